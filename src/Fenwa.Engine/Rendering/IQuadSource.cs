@@ -18,6 +18,12 @@ public struct Quad
 /// </summary>
 public interface IQuadSource
 {
+    /// <summary>Material to draw with (its main texture, blend and "_TintColor"); null draws untextured.</summary>
+    Material? QuadMaterial { get; }
+
+    /// <summary>Draw order among renderers on the same layer (higher on top).</summary>
+    int SortingOrder { get; }
+
     /// <summary>Writes this frame's quads into <paramref name="into"/> (cleared by the caller).</summary>
     /// <param name="cameraToWorld">the drawing camera's placement, for billboards that face it</param>
     void WriteQuads(List<Quad> into, in Matrix4x4 cameraToWorld);

@@ -29,6 +29,8 @@ public static class Instantiator
             var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             foreach (var (src, dst) in map.ToArray())
                 if (src is Component sc) CopyFields(sc, (Component)dst, map, records);
+            foreach (var dst in map.Values)
+                if (dst is ICopyHook hook) hook.OnCopied();
             if (parent is not null) copy.SetParent(parent, worldPositionStays);
             if (copy.world is null) world.Adopt(copy);
         });

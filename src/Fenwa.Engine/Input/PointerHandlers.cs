@@ -1,0 +1,10 @@
+namespace Fenwa.Engine.Input;
+
+/// <summary>Pointer handlers: components receiving pointer events for the UI element they sit on or above.</summary>
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+/// <summary>Down and up on the same element.</summary>
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }

@@ -79,7 +79,13 @@ public sealed class World
 
     public void AddSystem(IFrameSystem system) { if (!_systems.Contains(system)) _systems.Add(system); }
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
-    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        // a loop, not LINQ: samplers look their system up every frame
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>The system of that type, made and added on first use.</summary>
     public T System<T>() where T : class, IFrameSystem, new()

@@ -35,10 +35,22 @@ public static class HostBridge
 
     /// <summary>
     /// Calls <paramref name="method"/> of <paramref name="className"/> with the activity followed by
-    /// <paramref name="args"/>. Returns false when the call was skipped or failed.
+    /// <paramref name="args"/>. Returns false when the call was skipped or failed; a failure is logged.
     /// </summary>
     public static bool Call(string className, string method, params object?[] args)
     {
+        if (TryCall(className, method, args, out var error)) return true;
+        if (error is not null) Log.Error($"Host call {className}.{method} failed: {error}");
+        return false;
+    }
+
+    /// <summary>
+    /// As <see cref="Call"/>, but a failure is not logged: its message comes back in
+    /// <paramref name="error"/> (null when the call went through or was skipped off a device).
+    /// </summary>
+    public static bool TryCall(string className, string method, object?[] args, out string? error)
+    {
+        error = null;
         try
         {
             var s = State;
@@ -58,7 +70,7 @@ public static class HostBridge
         }
         catch (Exception ex)
         {
-            Log.Error($"Host call {className}.{method} failed: {ex.Message}");
+            error = ex.Message;
             return false;
         }
     }

@@ -13,6 +13,12 @@ public interface IClipboard
     string? GetText();
 }
 
+/// <summary>Runs work posted for the host's UI thread, in the order posted.</summary>
+public interface IUiThread
+{
+    void Post(Action work);
+}
+
 /// <summary>
 /// Services that the window layer provides; headless runs keep the logging stand-ins.
 /// </summary>
@@ -20,6 +26,20 @@ public static class PlatformServices
 {
     public static IToastService Toast { get; set; } = new LoggingToast();
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public static IUiThread UiThread { get; set; } = new InlineUiThread();
+}
+
+/// <summary>
+/// The desktop has no separate UI thread: posted work runs at once on the caller's thread.
+/// A failure ends only that piece of work.
+/// </summary>
+public sealed class InlineUiThread : IUiThread
+{
+    public void Post(Action work)
+    {
+        try { work(); }
+        catch (Exception ex) { Diagnostics.Log.Error($"UI thread work failed: {ex.Message}"); }
+    }
 }
 
 /// <summary>Headless toast: logs each text.</summary>

@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Vexa;
+
+/// <summary>Saved state of one story photo slot: its video (if any) and the picture's placement.</summary>
+[Serializable]
+public class GridThemeImage
+{
+    public string mediaPlayerPath = "";
+    public Vector2 anchoredPosition;
+    public Vector2 anchorMin;
+    public Vector2 anchorMax;
+    public Vector2 offsetMin;
+    public Vector2 offsetMax;
+    public Vector3 Rotation;
+    public Vector3 localScale;
+}

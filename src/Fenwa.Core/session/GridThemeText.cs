@@ -1,0 +1,18 @@
+namespace Vexa;
+
+/// <summary>Saved state of one story theme text: the user's wording and its style strings as the host sent them.</summary>
+[Serializable]
+public class GridThemeText
+{
+    public string userSetText = "";
+    public bool isCanvasGroupOn;
+    public string textColor = "";
+    public string texturePath = "";
+    public string textTransparency = "";
+    public string shadowColor = "";
+    public string shadowSize = "";
+    public string shadowTransparency = "";
+    public string animspeed = "1";
+    public float textChangeSize;
+    public float themeDefaultFontLineSpace;
+}

@@ -1,0 +1,75 @@
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Host;
+using Fenwa.Engine.Platform;
+using Fenwa.Engine.Scene;
+using tessaly;
+using Vexa;
+
+namespace Fenwa.Core.Tests;
+
+/// <summary>Records every host call; can be told to fail.</summary>
+public sealed class RecordingHost : IHostEndpoint
+{
+    public List<HostCall> Calls { get; } = new();
+    public Exception? FailWith { get; set; }
+
+    public void Receive(HostCall call)
+    {
+        if (FailWith is not null) throw FailWith;
+        Calls.Add(call);
+    }
+
+    public IEnumerable<string> Methods => Calls.Select(c => c.Method);
+}
+
+/// <summary>
+/// A fresh world with a recording host, fresh platform stand-ins, captured log lines and the
+/// system's static instances cleared (they are process-wide).
+/// </summary>
+public sealed class TestSession : IDisposable
+{
+    public const string HostClass = "com.fenwa.host.DesktopHost";
+
+    public World World { get; } = World.Create();
+    public RecordingHost Host { get; } = new();
+    public LoggingToast Toast { get; } = new();
+    public MemoryClipboard Clipboard { get; } = new();
+    public List<string> Lines { get; } = new();
+    public List<string> Errors { get; } = new();
+
+    public TestSession()
+    {
+        ShowToast.instance = null;
+        ExportController.instance = null;
+        spawnManager.instance = null;
+        SettingController.instance = null;
+        TemplateLoader.instance = null;
+        SetResolution.instance = null;
+        ImageManager.instance = null;
+        SingleViewManager.instance = null;
+        restartTheme.instance = null;
+        World.Host.Endpoint = Host;
+        World.Host.Mode = HostMode.Device;
+        PlatformServices.Toast = Toast;
+        PlatformServices.Clipboard = Clipboard;
+        PlatformServices.UiThread = new InlineUiThread();
+        Log.Written += OnLog;
+    }
+
+    void OnLog(LogLevel level, string line)
+    {
+        lock (Lines)
+        {
+            Lines.Add(line);
+            if (level == LogLevel.Error) Errors.Add(line);
+        }
+    }
+
+    /// <summary>A session object as the scene builders make it.</summary>
+    public ShowToast AddSession(string hostClass = HostClass) =>
+        new SceneObject("ShowToast").AddComponent<ShowToast>(s => s.callingJavaClass = hostClass);
+
+    public ExportController AddExportState() => new SceneObject("ExportController").AddComponent<ExportController>();
+
+    public void Dispose() => Log.Written -= OnLog;
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Fenwa.Desktop.Content;
+
+/// <summary>
+/// Writes the sample songs: each as an AAC .m4a encoded by ffmpeg, with a .beats.json beside it
+/// that lists the song's tempo, length and the time of every kick.
+/// </summary>
+public static class SampleSongs
+{
+    public const string Folder = "songs";
+
+    /// <summary>The song the templates play until the user picks one.</summary>
+    public static SongSpec Default => SongSynth.Samples[0];
+
+    public static string SongFile(string contentDir, SongSpec spec) => Path.Combine(contentDir, Folder, spec.Name + ".m4a");
+    public static string BeatsFile(string contentDir, SongSpec spec) => Path.Combine(contentDir, Folder, spec.Name + ".beats.json");
+
+    /// <summary>Writes every song that is missing; returns the songs' paths.</summary>
+    public static IReadOnlyList<string> Generate(string contentDir, string ffmpeg = "ffmpeg") =>
+        Generate(contentDir, SongSynth.Samples, ffmpeg);
+
+    public static IReadOnlyList<string> Generate(string contentDir, IEnumerable<SongSpec> specs, string ffmpeg = "ffmpeg")
+    {
+        Directory.CreateDirectory(Path.Combine(contentDir, Folder));
+        var written = new List<string>();
+        foreach (var spec in specs)
+        {
+            var song = SongFile(contentDir, spec);
+            var beats = BeatsFile(contentDir, spec);
+            if (!File.Exists(song) || !File.Exists(beats)) Write(SongSynth.Render(spec), song, beats, ffmpeg);
+            written.Add(song);
+        }
+        return written;
+    }
+
+    public static void Write(SynthesisedSong song, string songPath, string beatsPath, string ffmpeg = "ffmpeg")
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(songPath))!;
+        var wav = Path.Combine(dir, $".{song.Spec.Name}.{Environment.ProcessId}.wav");
+        var partial = Path.Combine(dir, $".{song.Spec.Name}.{Environment.ProcessId}.part.m4a");
+        try
+        {
+            WavFile.Write(wav, song.Samples, 2, song.SampleRate);
+            Encode(ffmpeg, wav, partial);
+            File.Move(partial, songPath, overwrite: true);
+            WriteBeats(song, beatsPath);
+        }
+        finally
+        {
+            File.Delete(wav);
+            File.Delete(partial);
+        }
+    }
+
+    static void Encode(string ffmpeg, string wav, string output)
+    {
+        var psi = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-i", wav, "-c:a", "aac", "-b:a", "160k", output })
+            psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start"); }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException($"ffmpeg is needed to encode the sample songs ({ex.Message}); install it with: apt-get install -y ffmpeg", ex);
+        }
+        using (p)
+        {
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+                throw new InvalidOperationException($"ffmpeg failed to encode {Path.GetFileName(output)} (exit {p.ExitCode}): {stderr.Result.Trim()}");
+        }
+    }
+
+    static void WriteBeats(SynthesisedSong song, string path)
+    {
+        var tmp = path + ".tmp";
+        using (var f = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", song.Spec.Name);
+            w.WriteNumber("bpm", song.Spec.Bpm);
+            w.WriteNumber("duration", Math.Round(song.Duration, 4));
+            w.WriteStartArray("kicks");
+            foreach (var t in song.KickTimes) w.WriteNumberValue(Math.Round(t, 6));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Reads the kick times of a .beats.json.</summary>
+    public static double[] ReadKicks(string beatsPath)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(beatsPath));
+        return doc.RootElement.GetProperty("kicks").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+    }
+}

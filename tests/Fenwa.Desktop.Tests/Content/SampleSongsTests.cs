@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Fenwa.Desktop.Content;
+
+namespace Fenwa.Desktop.Tests.Content;
+
+public class SampleSongsTests
+{
+    [Theory]
+    [InlineData("pulse-120", 120, 2.0, 0.5)]
+    [InlineData("drive-128", 128, 1.875, 0.46875)]
+    public void Kicks_fall_on_every_beat_after_the_one_bar_intro(string name, double bpm, double firstKick, double beat)
+    {
+        var spec = SongSynth.Samples.Single(s => s.Name == name);
+        var song = SongSynth.Render(spec);
+
+        Assert.Equal(bpm, spec.Bpm);
+        Assert.InRange(song.Duration, 30, 40);
+        Assert.Equal(firstKick, song.KickTimes[0], 9);
+        Assert.All(song.KickTimes.Zip(song.KickTimes.Skip(1)), p => Assert.Equal(beat, p.Second - p.First, 9));
+        Assert.Equal(song.KickTimes, SongSynth.Render(spec).KickTimes);
+        Assert.InRange(song.Samples.Max(Math.Abs), 0.85f, 0.9f);
+    }
+
+    [Fact]
+    public void The_encoded_song_has_its_kicks_where_the_beats_file_says()
+    {
+        var dir = Directory.CreateTempSubdirectory("fenwa-songs-").FullName;
+        try
+        {
+            var spec = SongSynth.Samples[0];
+            var song = Assert.Single(SampleSongs.Generate(dir, new[] { spec }));
+            var kicks = SampleSongs.ReadKicks(SampleSongs.BeatsFile(dir, spec));
+            Assert.Equal(SampleSongs.SongFile(dir, spec), song);
+            Assert.Empty(Directory.GetFiles(Path.Combine(dir, SampleSongs.Folder), ".*"));
+
+            var pcm = DecodeMono(song, 8000);
+            Assert.InRange(pcm.Length / 8000.0, 32.5, 33.5);
+            // low-band energy right after each kick is far above the energy just before it
+            foreach (var t in kicks)
+            {
+                double after = Energy(pcm, t, t + 0.05, 8000);
+                double before = Energy(pcm, t - 0.06, t - 0.01, 8000);
+                Assert.True(after > 4 * before, $"kick at {t}: {after} vs {before}");
+            }
+            Assert.True(Energy(pcm, 0.2, 1.9, 8000) < Energy(pcm, 2.0, 3.9, 8000) / 4, "the intro has no kick");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static double Energy(float[] pcm, double from, double to, int rate)
+    {
+        int a = Math.Max(0, (int)(from * rate)), b = Math.Min(pcm.Length, (int)(to * rate));
+        double sum = 0;
+        // a moving average keeps the kick's low end and drops the hats
+        for (int i = a; i < b; i++)
+        {
+            double lp = 0;
+            for (int k = 0; k < 8 && i - k >= 0; k++) lp += pcm[i - k];
+            sum += lp / 8 * (lp / 8);
+        }
+        return sum / Math.Max(1, b - a);
+    }
+
+    static float[] DecodeMono(string path, int rate)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-i", path, "-ac", "1", "-ar", rate.ToString(), "-f", "f32le", "-" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err.Result);
+        var bytes = ms.ToArray();
+        var f = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, f, 0, f.Length * 4);
+        return f;
+    }
+}

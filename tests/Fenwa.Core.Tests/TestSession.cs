@@ -71,5 +71,20 @@ public sealed class TestSession : IDisposable
 
     public ExportController AddExportState() => new SceneObject("ExportController").AddComponent<ExportController>();
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that finishes on other threads
+    /// (file decoding); gives up after 30 s of wall time.
+    /// </summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the awaited work never finished");
+            World.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose() => Log.Written -= OnLog;
 }

@@ -2,6 +2,7 @@ using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.UI;
 using tessaly;
 
 namespace Vexa;
@@ -26,6 +27,7 @@ public class spawnManager : Component
     public bool speedTheme;
     public float startTime;
     public AudioClip? themeDefaultAudioClip;
+    public Toggle? resetAudioToggle;
 
     protected override void OnCreated()
     {

@@ -1,3 +1,4 @@
+using Fenwa.Engine.Data;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Platform;
@@ -37,8 +38,12 @@ public sealed class TestSession : IDisposable
     public List<string> Lines { get; } = new();
     public List<string> Errors { get; } = new();
 
+    /// <summary>The preference file of this test (a fresh temp file).</summary>
+    public string PreferencesFile { get; } = Path.Combine(Path.GetTempPath(), $"fenwa-prefs-{Guid.NewGuid():N}.json");
+
     public TestSession()
     {
+        Preferences.Store = new PreferenceStore(PreferencesFile);
         ShowToast.instance = null;
         ExportController.instance = null;
         spawnManager.instance = null;
@@ -86,5 +91,11 @@ public sealed class TestSession : IDisposable
         }
     }
 
-    public void Dispose() => Log.Written -= OnLog;
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        Preferences.Store.Save(); // nothing left for the exit-time save to write back
+        foreach (var f in new[] { PreferencesFile, PreferencesFile + ".bad" })
+            if (File.Exists(f)) File.Delete(f);
+    }
 }

@@ -37,7 +37,6 @@ public class ExportController : Component
     public float endTime = 30;
 
     // particle theme
-    // BUNDLE-PENDING _currentParticleAssetBundle
     public string? _particleObjectName;
     public SceneObject? _CurrentParticlePrefab;
     public Material? _LightMaterial;
@@ -47,13 +46,11 @@ public class ExportController : Component
 
     // photos and photo templates
     public List<Sprite>? _UserImages;
-    // BUNDLE-PENDING _CurrentTransitionBundle
     public string? _CurrentTransitionPrefabname;
     public string? _CurrentTransitionBundlePath;
     public bool _IsMultiTransaction;
     public int MultiTransitionIDNo;
     public Sprite? _UserImage;
-    // BUNDLE-PENDING _CurrentFilterBundle
     public string? _CurrentFilterPrefabName;
     public string? _CurrentFilterBundlePath;
     public int ThemeID;

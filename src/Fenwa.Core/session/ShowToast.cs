@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fenwa.Engine.Data;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Media;
@@ -172,7 +173,7 @@ public class ShowToast : Component
     public void FinalAddAudio(string audioPath, string videopath, string fileName, string fromsdcard)
     {
         Log.Info("FinalAddAudio");
-        if (PrefsPending.GetString("IsLibLoaded") == "1")
+        if (Preferences.GetString("IsLibLoaded") == "1")
         {
             if (!TryCallHost("createVideo", out var error, audioPath, videopath, fileName, fromsdcard) && error is not null)
                 Log.Error("FinalAddAudio Ex : " + error);

@@ -1,3 +1,4 @@
+using Fenwa.Engine.Data;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Scene;
 using Vexa;
@@ -168,7 +169,7 @@ public class ShowToastTests : IDisposable
     [InlineData("", false)]
     public void AddAudio_sends_createVideo_three_seconds_later_only_when_the_library_is_loaded(string libLoaded, bool sent)
     {
-        PrefsPending.Values["IsLibLoaded"] = libLoaded;
+        if (libLoaded.Length > 0) Preferences.SetString("IsLibLoaded", libLoaded);
         var s = _s.AddSession();
         _s.World.Step();
         s.AddAudio("/a/song.mp3", "/v/", "out.mp4", "1");
@@ -192,7 +193,7 @@ public class ShowToastTests : IDisposable
     [Fact]
     public void A_failing_createVideo_is_logged_with_its_prefix()
     {
-        PrefsPending.Values["IsLibLoaded"] = "1";
+        Preferences.SetString("IsLibLoaded", "1");
         var s = _s.AddSession();
         _s.Host.FailWith = new InvalidOperationException("host gone");
         s.FinalAddAudio("a", "b", "c", "d");

@@ -103,9 +103,11 @@ public class Image : Graphic
         }
     }
 
+    /// <summary>Radial fills sweep their angle in the unit square, then stretch to the rectangle, so 0.5 is always half the picture.</summary>
     void RadialFill(UiMesh mesh, Rect r, Color c, (float u0, float v0, float u1, float v1) uv)
     {
         int origin = ((fillOrigin % 4) + 4) % 4;
+        var unit = new Rect(0, 0, 1, 1);
         Vector2 centre;
         float start, sweep;
         switch (fillMethod)
@@ -113,7 +115,7 @@ public class Image : Graphic
             case FillMethod.Radial90:
             {
                 // inward diagonal of each corner: lower-left, upper-left, upper-right, lower-right
-                centre = origin switch { 0 => r.Min, 1 => new Vector2(r.X, r.Y + r.Height), 2 => r.Max, _ => new Vector2(r.X + r.Width, r.Y) };
+                centre = origin switch { 0 => new(0, 0), 1 => new(0, 1), 2 => new(1, 1), _ => new(1, 0) };
                 float n = origin switch { 0 => 45, 1 => -45, 2 => 225, _ => 135 };
                 start = fillClockwise ? n + 45 : n - 45;
                 sweep = 90 * fillAmount;
@@ -122,20 +124,14 @@ public class Image : Graphic
             case FillMethod.Radial180:
             {
                 // middle of the bottom, left, top or right edge, facing inwards
-                centre = origin switch
-                {
-                    0 => new Vector2(r.X + r.Width / 2, r.Y),
-                    1 => new Vector2(r.X, r.Y + r.Height / 2),
-                    2 => new Vector2(r.X + r.Width / 2, r.Y + r.Height),
-                    _ => new Vector2(r.X + r.Width, r.Y + r.Height / 2),
-                };
+                centre = origin switch { 0 => new(0.5f, 0), 1 => new(0, 0.5f), 2 => new(0.5f, 1), _ => new(1, 0.5f) };
                 float n = origin switch { 0 => 90, 1 => 0, 2 => 270, _ => 180 };
                 start = fillClockwise ? n + 90 : n - 90;
                 sweep = 180 * fillAmount;
                 break;
             }
             default:
-                centre = r.Center;
+                centre = new Vector2(0.5f, 0.5f);
                 start = origin switch { 0 => -90, 1 => 0, 2 => 90, _ => 180 };
                 sweep = 360 * fillAmount;
                 break;
@@ -146,7 +142,7 @@ public class Image : Graphic
         Span<float> angles = stackalloc float[6];
         int count = 0;
         angles[count++] = 0;
-        Span<Vector2> corners = stackalloc Vector2[4] { r.Min, new(r.X, r.Y + r.Height), r.Max, new(r.X + r.Width, r.Y) };
+        Span<Vector2> corners = stackalloc Vector2[4] { new(0, 0), new(0, 1), new(1, 1), new(1, 0) };
         Span<float> cornerAt = stackalloc float[4];
         int cc = 0;
         foreach (var k in corners)
@@ -166,7 +162,7 @@ public class Image : Graphic
         for (int i = 0; i < count; i++)
         {
             float ang = (start + dir * angles[i]) * MathF.PI / 180;
-            var p = BorderPoint(r, centre, new Vector2(MathF.Cos(ang), MathF.Sin(ang)));
+            var p = BorderPoint(unit, centre, new Vector2(MathF.Cos(ang), MathF.Sin(ang)));
             int idx = mesh.AddVertex(Vertex(p, r, c, uv));
             if (prev >= 0) mesh.AddTriangle(centreIndex, prev, idx);
             prev = idx;
@@ -183,9 +179,7 @@ public class Image : Graphic
         return Vector2.Clamp(p, r.Min, r.Max);
     }
 
-    static UiVertex Vertex(Vector2 p, Rect r, Color c, (float u0, float v0, float u1, float v1) uv)
-    {
-        float fx = (p.X - r.X) / r.Width, fy = (p.Y - r.Y) / r.Height;
-        return new UiVertex(p.X, p.Y, c, uv.u0 + (uv.u1 - uv.u0) * fx, uv.v1 - (uv.v1 - uv.v0) * fy);
-    }
+    /// <summary>A vertex at a unit-square point stretched over the rectangle.</summary>
+    static UiVertex Vertex(Vector2 unit, Rect r, Color c, (float u0, float v0, float u1, float v1) uv) =>
+        new(r.X + unit.X * r.Width, r.Y + unit.Y * r.Height, c, uv.u0 + (uv.u1 - uv.u0) * unit.X, uv.v1 - (uv.v1 - uv.v0) * unit.Y);
 }

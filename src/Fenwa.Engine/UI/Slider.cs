@@ -47,7 +47,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (float.IsNaN(v)) v = minValue;
         float lo = Math.Min(minValue, maxValue), hi = Math.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
-        return wholeNumbers ? MathF.Round(v) : v;
+        return wholeNumbers ? MathF.Round(v, MidpointRounding.AwayFromZero) : v;
     }
 
     void Set(float v, bool notify)

@@ -1,10 +1,8 @@
+using Fenwa.Desktop.Cli;
+
 namespace Fenwa.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("fenwa");
-        return 0;
-    }
+    public static int Main(string[] args) => AppCommands.Invoke(args);
 }

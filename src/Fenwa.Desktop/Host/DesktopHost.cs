@@ -1,0 +1,101 @@
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Host;
+using Fenwa.Engine.Scene;
+
+namespace Fenwa.Desktop.Host;
+
+/// <summary>
+/// Stands in for the phone's host application: receives every host call, writes it to the call
+/// log and the log, answers it from the answer table, and keeps the host state the core asks
+/// about (API level, preferences the host writes).
+/// </summary>
+public sealed class DesktopHost : IHostEndpoint, IDisposable
+{
+    readonly World _world;
+    readonly HostAnswerTable _answers;
+    readonly CallLog? _callLog;
+    readonly object _gate = new();
+    readonly List<HostCall> _calls = new();
+    readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+    int _backgroundPending;
+
+    public DesktopHost(World world, HostAnswerTable answers, string? callLogPath)
+    {
+        _world = world;
+        _answers = answers;
+        if (callLogPath is not null) _callLog = new CallLog(callLogPath);
+    }
+
+    /// <summary>The Android API level this host reports.</summary>
+    public int ApiLevel { get; set; } = 24;
+
+    public string? CallLogPath => _callLog?.Path;
+
+    /// <summary>Raised on the calling thread after a call was logged and before it is answered.</summary>
+    public event Action<HostCall>? CallReceived;
+
+    /// <summary>Background answers still running.</summary>
+    public int BackgroundPending => Volatile.Read(ref _backgroundPending);
+
+    public IReadOnlyList<HostCall> Calls { get { lock (_gate) return _calls.ToArray(); } }
+
+    /// <summary>How many calls of <paramref name="method"/> have arrived so far.</summary>
+    public int CallCount(string method) { lock (_gate) return _counts.GetValueOrDefault(method); }
+
+    /// <summary>Becomes the world's host endpoint and runs the start announcements.</summary>
+    public void Attach()
+    {
+        _world.Host.Endpoint = this;
+        var start = new HostCall(_world.Time.Frame, _world.Time.Unscaled, nameof(DesktopHost), "start", new object?[] { _world.Host.Activity });
+        foreach (var announce in _answers.StartAnnouncements())
+            RunAnswer(announce, new HostRequest(start, this, _world.Inbox));
+    }
+
+    public void Receive(HostCall call)
+    {
+        lock (_gate)
+        {
+            _calls.Add(call);
+            _counts[call.Method] = _counts.GetValueOrDefault(call.Method) + 1;
+        }
+        Log.Info($"Host call {CallLog.Describe(call)} at frame {call.Frame}");
+        try { _callLog?.Write(call); }
+        catch (Exception ex) { Log.Error($"Call log write failed: {ex.Message}"); }
+        try { CallReceived?.Invoke(call); }
+        catch (Exception ex) { Log.Error($"Host call listener failed: {ex.Message}"); }
+
+        if (!_answers.TryGet(call.Method, out var answer, out bool background)) return;
+        var request = new HostRequest(call, this, _world.Inbox);
+        if (!background)
+        {
+            RunAnswer(answer, request);
+            return;
+        }
+        Interlocked.Increment(ref _backgroundPending);
+        Task.Run(() =>
+        {
+            try { RunAnswer(answer, request); }
+            finally { Interlocked.Decrement(ref _backgroundPending); }
+        });
+    }
+
+    /// <summary>Writes a preference as the host app does, saved at once.</summary>
+    public bool WritePreference(string key, PrefValue value, out string error)
+    {
+        error = "this build has no preference store yet";
+        Log.Error($"Preference {key} not written: {error}");
+        return false;
+    }
+
+    static void RunAnswer(Action<HostRequest> answer, HostRequest request)
+    {
+        try { answer(request); }
+        catch (Exception ex) { Log.Error($"Host answer to {request} failed: {ex}"); }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_world.Host.Endpoint, this)) _world.Host.Endpoint = null;
+        _callLog?.Dispose();
+    }
+}

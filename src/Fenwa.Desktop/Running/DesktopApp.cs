@@ -1,0 +1,113 @@
+using Fenwa.Core.scenes;
+using Fenwa.Desktop.Host;
+using Fenwa.Desktop.Scripting;
+using Fenwa.Desktop.TestScenes;
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.IO;
+using Fenwa.Engine.Scene;
+
+namespace Fenwa.Desktop.Running;
+
+/// <summary>Start-up of the program and one <c>fenwa run</c>.</summary>
+public static class DesktopApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Sets the data folder and attaches the console and file log; returns the log file path.</summary>
+    public static string StartLogging(string? dataDir)
+    {
+        if (dataDir is not null) AppPaths.DataDir = dataDir;
+        Log.AddSink(new ConsoleLogSink());
+        var path = Path.Combine(AppPaths.Ensure(AppPaths.LogDir), $"fenwa-{Stamp()}.log");
+        Log.AddSink(new FileLogSink(path));
+        return path;
+    }
+
+    /// <summary>Registers every scene and host answer the program knows.</summary>
+    public static void Configure(World world)
+    {
+        SceneCatalog.RegisterAll(world);
+        EngineTestScene.Register(world);
+    }
+
+    public static int Run(RunOptions options)
+    {
+        string logPath;
+        try { logPath = StartLogging(options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot use data folder {options.DataDir ?? AppPaths.DataDir}: {ex.Message}");
+            return ExitUsage;
+        }
+        Console.WriteLine($"Log: {logPath}");
+
+        HostScript? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            try { script = HostScript.Load(scriptPath); }
+            catch (ScriptFormatException ex)
+            {
+                Log.Error($"Bad script line: {ex.Message}");
+                return ExitUsage;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"Cannot read script {scriptPath}: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+
+        var driver = FrameLoopDrivers.Choose(options, Log.Warning);
+        if (driver is HeadlessDriver && script is null && options.Frames is null)
+        {
+            Log.Error("A headless run needs --script FILE or --frames N; nothing else would end it");
+            return ExitUsage;
+        }
+
+        var world = World.Create(driver.CreateClock());
+        Configure(world);
+        if (!world.Scenes.IsRegistered(options.Scene))
+        {
+            Log.Error($"No scene '{options.Scene}'; known scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return ExitUsage;
+        }
+
+        var callLog = Path.Combine(AppPaths.Ensure(Path.Combine(AppPaths.DataDir, "calls")), $"calls-{Stamp()}.jsonl");
+        using var host = new DesktopHost(world, HostAnswers.Default, callLog) { ApiLevel = options.ApiLevel };
+        Console.WriteLine($"Call log: {host.CallLogPath}");
+
+        var runner = script is null ? null : new ScriptRunner(script, host);
+        var session = new RunSession(world, host, runner, options.Frames);
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // the first Ctrl+C ends the run after this frame; a second one ends the process
+            if (session.StopRequested) return;
+            e.Cancel = true;
+            session.RequestStop(130, "interrupted");
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            host.Attach();
+            driver.Prepare(session);
+            world.Scenes.LoadNow(options.Scene);
+            if (runner is not null) world.AddSystem(runner);
+            Log.Info($"Running {driver.Name}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
+            driver.Run(session);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {session.ExitCode})";
+        if (session.ExitCode == ExitOk) Log.Info(summary); else Log.Error(summary);
+        Console.WriteLine($"Call log: {host.CallLogPath}");
+        return session.ExitCode;
+    }
+
+    static string Stamp() =>
+        DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Environment.ProcessId;
+}

@@ -1,0 +1,187 @@
+using Fenwa.Desktop.Host;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fenwa.Desktop.Scripting;
+
+/// <summary>A script line that cannot be run; the message names the file and line.</summary>
+public sealed class ScriptFormatException(string source, int line, string problem)
+    : Exception($"{source}:{line}: {problem}")
+{
+    public string ScriptFile { get; } = source;
+    public int Line { get; } = line;
+    public string Problem { get; } = problem;
+}
+
+/// <summary>
+/// A host script: JSON lines, one step each. Blank lines and lines starting with "//" or "#"
+/// are comments. The whole file is checked before anything runs.
+/// <code>
+/// {"send":{"to":"TemplateLoader","method":"LoadWholeData","arg":"..."}}
+/// {"wait":1.5}            seconds of unscaled engine time
+/// {"waitFrames":10}
+/// {"waitCall":"createVideo","timeout":60}
+/// {"pref":{"key":"GoToMain","int":1}}   also "float", "string"
+/// {"log":"text"}  {"screenshot":"shot.png"}  {"quit":true}
+/// </code>
+/// </summary>
+public sealed class HostScript
+{
+    public const double DefaultCallTimeout = 60;
+
+    HostScript(string source, IReadOnlyList<ScriptStep> steps)
+    {
+        Source = source;
+        Steps = steps;
+    }
+
+    /// <summary>The file (or name) the script came from, used in messages.</summary>
+    public string Source { get; }
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>Reads and checks a script file; throws <see cref="ScriptFormatException"/> or IO errors.</summary>
+    public static HostScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    public static HostScript Parse(string text, string source = "script")
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal) || line.StartsWith('#')) continue;
+            steps.Add(ParseLine(line, source, i + 1));
+        }
+        return new HostScript(source, steps);
+    }
+
+    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot" };
+
+    static ScriptStep ParseLine(string text, string source, int line)
+    {
+        ScriptFormatException Bad(string problem) => new(source, line, problem);
+
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException ex) { throw Bad($"not valid JSON ({ex.Message})"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw Bad("a step must be a JSON object such as {\"wait\":1}");
+            var props = Properties(root, Bad);
+            var names = props.Keys.Where(k => StepNames.Contains(k, StringComparer.Ordinal)).ToArray();
+            if (names.Length == 0)
+                throw Bad($"no step in this line (expected one of {string.Join(", ", StepNames)}; got {string.Join(", ", props.Keys)})");
+            if (names.Length > 1) throw Bad($"one step per line (found {string.Join(" and ", names)})");
+            var name = names[0];
+            var allowed = name == "waitCall" ? new[] { "waitCall", "timeout" } : new[] { name };
+            var extra = props.Keys.Where(k => !allowed.Contains(k, StringComparer.Ordinal)).ToArray();
+            if (extra.Length > 0) throw Bad($"unknown field {string.Join(", ", extra)} for step '{name}'");
+            var v = props[name];
+
+            switch (name)
+            {
+                case "send":
+                {
+                    if (v.ValueKind != JsonValueKind.Object) throw Bad("send needs an object {\"to\":...,\"method\":...,\"arg\":...}");
+                    var p = Properties(v, Bad);
+                    foreach (var k in p.Keys)
+                        if (k is not ("to" or "method" or "arg")) throw Bad($"unknown field '{k}' in send");
+                    string to = RequiredText(p, "to", "send", Bad);
+                    string method = RequiredText(p, "method", "send", Bad);
+                    string arg = "";
+                    if (p.TryGetValue("arg", out var a))
+                    {
+                        if (a.ValueKind == JsonValueKind.String) arg = a.GetString()!;
+                        else if (a.ValueKind != JsonValueKind.Null) throw Bad("send.arg must be a string (host messages carry text)");
+                    }
+                    return new SendStep(line, to, method, arg);
+                }
+                case "wait":
+                    return new WaitStep(line, NonNegative(v, "wait", Bad));
+                case "waitFrames":
+                {
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n) || n < 0)
+                        throw Bad($"waitFrames must be a whole number of frames, 0 or more (got {v.GetRawText()})");
+                    return new WaitFramesStep(line, n);
+                }
+                case "waitCall":
+                {
+                    if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                        throw Bad("waitCall must name a host-call method");
+                    double timeout = DefaultCallTimeout;
+                    if (props.TryGetValue("timeout", out var t))
+                    {
+                        timeout = NonNegative(t, "timeout", Bad);
+                        if (timeout <= 0) throw Bad("timeout must be more than 0 seconds");
+                    }
+                    return new WaitCallStep(line, v.GetString()!, timeout);
+                }
+                case "pref":
+                    return ParsePref(v, line, Bad);
+                case "log":
+                    if (v.ValueKind != JsonValueKind.String) throw Bad("log must be a string");
+                    return new LogStep(line, v.GetString()!);
+                case "quit":
+                    if (v.ValueKind != JsonValueKind.True) throw Bad("quit must be true");
+                    return new QuitStep(line);
+                case "screenshot":
+                    if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                        throw Bad("screenshot must be a file name");
+                    return new ScreenshotStep(line, v.GetString()!);
+                default:
+                    throw Bad($"unknown step '{name}'");
+            }
+        }
+    }
+
+    static ScriptStep ParsePref(JsonElement v, int line, Func<string, ScriptFormatException> Bad)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Bad("pref needs an object {\"key\":...,\"int\"|\"float\"|\"string\":...}");
+        var p = Properties(v, Bad);
+        foreach (var k in p.Keys)
+            if (k is not ("key" or "int" or "float" or "string")) throw Bad($"unknown field '{k}' in pref");
+        string key = RequiredText(p, "key", "pref", Bad);
+        var kinds = p.Keys.Where(k => k != "key").ToArray();
+        if (kinds.Length != 1) throw Bad("pref needs exactly one of int, float, string");
+        var value = p[kinds[0]];
+        switch (kinds[0])
+        {
+            case "int":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
+                    throw Bad($"pref int must be a whole number in the 32-bit range (got {value.GetRawText()})");
+                return new PrefStep(line, key, PrefValue.Of(i));
+            case "float":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                    throw Bad($"pref float must be a finite number (got {value.GetRawText()})");
+                return new PrefStep(line, key, PrefValue.Of((float)d));
+            default:
+                if (value.ValueKind != JsonValueKind.String) throw Bad("pref string must be a string");
+                return new PrefStep(line, key, PrefValue.Of(value.GetString()!));
+        }
+    }
+
+    static Dictionary<string, JsonElement> Properties(JsonElement obj, Func<string, ScriptFormatException> Bad)
+    {
+        var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+            if (!d.TryAdd(p.Name, p.Value)) throw Bad($"field '{p.Name}' appears twice");
+        return d;
+    }
+
+    static string RequiredText(Dictionary<string, JsonElement> p, string key, string step, Func<string, ScriptFormatException> Bad)
+    {
+        if (!p.TryGetValue(key, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw Bad($"{step} needs a non-empty string '{key}'");
+        return v.GetString()!;
+    }
+
+    static double NonNegative(JsonElement v, string what, Func<string, ScriptFormatException> Bad)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < 0)
+            throw Bad($"{what} must be a number of seconds, 0 or more (got {v.GetRawText()})");
+        return d;
+    }
+
+    internal static string Seconds(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
+}

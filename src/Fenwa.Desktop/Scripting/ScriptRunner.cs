@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fenwa.Desktop.Host;
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.IO;
+using Fenwa.Engine.Scene;
+
+namespace Fenwa.Desktop.Scripting;
+
+public enum ScriptState { Running, Finished, Quit, Failed }
+
+/// <summary>
+/// Plays a host script with the frame loop: ticked once a frame, it runs steps until one has to
+/// wait. Messages it sends are delivered at the start of the next frame. A wait that fails or
+/// times out stops the script with <see cref="ScriptState.Failed"/>.
+/// </summary>
+public sealed class ScriptRunner : IFrameSystem
+{
+    readonly HostScript _script;
+    readonly DesktopHost _host;
+    readonly Dictionary<string, int> _matchedCalls = new(StringComparer.Ordinal);
+    readonly Stopwatch _wall = Stopwatch.StartNew();
+    int _index;
+    bool _begun;
+    double _startTime;
+    long _startFrame;
+    double _startWall;
+
+    public ScriptRunner(HostScript script, DesktopHost host)
+    {
+        _script = script;
+        _host = host;
+        WallClock = () => _wall.Elapsed.TotalSeconds;
+    }
+
+    public ScriptState State { get; private set; } = ScriptState.Running;
+    public string? Failure { get; private set; }
+    public bool IsDone => State != ScriptState.Running;
+
+    /// <summary>Line of the step running now, or of the last one once done (0 for an empty script).</summary>
+    public int CurrentLine => _script.Steps.Count == 0 ? 0 : _script.Steps[Math.Min(_index, _script.Steps.Count - 1)].Line;
+
+    /// <summary>Takes screenshots; with none (headless), screenshot steps are logged and skipped.</summary>
+    public IScreenCapture? Screen { get; set; }
+
+    /// <summary>
+    /// Seconds of wall time. A call time-out needs this much wall time to pass as well as engine
+    /// time: headless frames run far faster than real time while background work (decoding,
+    /// encoding, host answers) runs in real time.
+    /// </summary>
+    public Func<double> WallClock { get; set; }
+
+    public void Tick(World world)
+    {
+        while (State == ScriptState.Running)
+        {
+            if (_index >= _script.Steps.Count)
+            {
+                State = ScriptState.Finished;
+                Log.Info($"Script {_script.Source} finished");
+                return;
+            }
+            var step = _script.Steps[_index];
+            if (!_begun)
+            {
+                _begun = true;
+                _startTime = world.Time.Unscaled;
+                _startFrame = world.Time.Frame;
+                _startWall = WallClock();
+            }
+            if (!Run(step, world)) return;
+            _index++;
+            _begun = false;
+        }
+    }
+
+    /// <summary>Runs or polls one step; false while it waits or once the script has stopped.</summary>
+    bool Run(ScriptStep step, World world)
+    {
+        switch (step)
+        {
+            case SendStep s:
+                Log.Debug($"Script line {s.Line}: send {s.To}.{s.Method}(\"{s.Arg}\")");
+                world.Inbox.Post(s.To, s.Method, s.Arg);
+                return true;
+
+            case WaitStep w:
+                // tolerance for the sum of fixed steps (45 × 1/30 is a hair under 1.5)
+                return world.Time.Unscaled - _startTime >= w.Seconds - 1e-6;
+
+            case WaitFramesStep f:
+                return world.Time.Frame - _startFrame >= f.Frames;
+
+            case WaitCallStep c:
+            {
+                int matched = _matchedCalls.GetValueOrDefault(c.Method);
+                if (_host.CallCount(c.Method) > matched)
+                {
+                    _matchedCalls[c.Method] = matched + 1;
+                    return true;
+                }
+                bool engineOver = world.Time.Unscaled - _startTime >= c.Timeout;
+                bool wallOver = WallClock() - _startWall >= c.Timeout;
+                if (engineOver && wallOver)
+                    Fail(c.Line, $"waitCall '{c.Method}' timed out after {HostScript.Seconds(c.Timeout)} s with no such host call");
+                return false;
+            }
+
+            case PrefStep p:
+                if (!_host.WritePreference(p.Key, p.Value, out var prefError))
+                {
+                    Fail(p.Line, $"pref '{p.Key}' not written: {prefError}");
+                    return false;
+                }
+                Log.Info($"Script line {p.Line}: pref {p.Key} = {p.Value}");
+                return true;
+
+            case LogStep l:
+                Log.Info($"[script] {l.Text}");
+                return true;
+
+            case ScreenshotStep shot:
+            {
+                var path = Path.IsPathRooted(shot.Path) ? shot.Path : Path.Combine(AppPaths.DataDir, shot.Path);
+                if (Screen is null)
+                {
+                    Log.Warning($"Script line {shot.Line}: no drawing exists in headless mode; screenshot {path} not taken");
+                    return true;
+                }
+                if (!Screen.TryCapture(path, out var error))
+                {
+                    Fail(shot.Line, $"screenshot {path} failed: {error}");
+                    return false;
+                }
+                Log.Info($"Screenshot saved: {path}");
+                return true;
+            }
+
+            case QuitStep q:
+                State = ScriptState.Quit;
+                Log.Info($"Script line {q.Line}: quit");
+                return false;
+
+            default:
+                Fail(step.Line, $"step {step.GetType().Name} cannot run");
+                return false;
+        }
+    }
+
+    void Fail(int line, string message)
+    {
+        State = ScriptState.Failed;
+        Failure = string.Create(CultureInfo.InvariantCulture, $"{_script.Source}:{line}: {message}");
+        Log.Error($"Script failed at {Failure}");
+    }
+}

@@ -1,0 +1,27 @@
+using Fenwa.Desktop.Host;
+
+namespace Fenwa.Desktop.Scripting;
+
+/// <summary>One line of a host script; <see cref="Line"/> is its 1-based line number in the file.</summary>
+public abstract record ScriptStep(int Line);
+
+/// <summary>Posts a host message to the core.</summary>
+public sealed record SendStep(int Line, string To, string Method, string Arg) : ScriptStep(Line);
+
+/// <summary>Waits this many seconds of unscaled engine time.</summary>
+public sealed record WaitStep(int Line, double Seconds) : ScriptStep(Line);
+
+public sealed record WaitFramesStep(int Line, long Frames) : ScriptStep(Line);
+
+/// <summary>Waits for the next host call of <see cref="Method"/> not matched by an earlier wait.</summary>
+public sealed record WaitCallStep(int Line, string Method, double Timeout) : ScriptStep(Line);
+
+/// <summary>Writes a preference the way the host app would.</summary>
+public sealed record PrefStep(int Line, string Key, PrefValue Value) : ScriptStep(Line);
+
+public sealed record LogStep(int Line, string Text) : ScriptStep(Line);
+
+public sealed record QuitStep(int Line) : ScriptStep(Line);
+
+/// <summary>Saves what the window shows to a PNG file.</summary>
+public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Fenwa.Desktop.Tests.EndToEnd;
+
+/// <summary>Runs the built program as a separate process, each with its own data folder.</summary>
+public class ProgramTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "fenwa-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    sealed record Result(int Exit, string Out, string Err)
+    {
+        public string All => Out + Err;
+    }
+
+    static Result Fenwa(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "fenwa.dll");
+        Assert.True(File.Exists(dll), $"built program not found at {dll}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // a guard against a hung program, not a measure of speed
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("fenwa did not exit");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    string Script(params string[] lines)
+    {
+        var path = Path.Combine(_dir, "script.jsonl");
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    Result RunScript(params string[] lines) =>
+        Fenwa("run", "--headless", "--scene", "engine-test", "--data", _dir, "--script", Script(lines));
+
+    [Fact]
+    public void A_script_drives_the_core_by_messages_and_the_call_log_has_the_host_call()
+    {
+        var r = RunScript(
+            """{"send":{"to":"Nobody","method":"Ping","arg":"lost"}}""",
+            """{"send":{"to":"EngineTest","method":"Ping","arg":"héllo \"1\""}}""",
+            """{"waitCall":"pong","timeout":5}""",
+            """{"quit":true}""");
+        Assert.True(r.Exit == 0, r.All);
+        Assert.Contains("no receiver Nobody.Ping", r.Err);
+
+        var line = r.Out.Split('\n').First(l => l.StartsWith("Call log: ", StringComparison.Ordinal));
+        var callLog = line["Call log: ".Length..].Trim();
+        Assert.StartsWith(_dir, callLog);
+        using var doc = JsonDocument.Parse(Assert.Single(File.ReadAllLines(callLog)));
+        Assert.Equal("pong", doc.RootElement.GetProperty("method").GetString());
+        Assert.Equal("""["activity","héllo \"1\"",1]""", doc.RootElement.GetProperty("args").GetRawText());
+        Assert.True(Directory.GetFiles(Path.Combine(_dir, "logs"), "*.log").Length == 1);
+    }
+
+    [Fact]
+    public void A_malformed_line_exits_2_naming_the_line_before_anything_runs()
+    {
+        var lines = new List<string> { """{"send":{"to":"EngineTest","method":"Ping"}}""" };
+        lines.AddRange(Enumerable.Repeat("""{"waitFrames":1}""", 28));
+        lines.Add("""{"waitFrames":"ten"}""");
+        var r = RunScript(lines.ToArray());
+        Assert.Equal(2, r.Exit);
+        Assert.Contains("script.jsonl:30:", r.Err);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "calls")), "the run started despite the bad line");
+    }
+
+    [Fact]
+    public void A_waitCall_time_out_exits_1_naming_the_line()
+    {
+        var r = RunScript(
+            "// waits for a call that never comes",
+            """{"waitCall":"createVideo","timeout":0.2}""",
+            """{"quit":true}""");
+        Assert.Equal(1, r.Exit);
+        Assert.Contains("script.jsonl:2: waitCall 'createVideo' timed out", r.Err);
+    }
+
+    [Theory]
+    [InlineData(new[] { "run", "--headless", "--frames", "0" }, 2, "--frames must be 1 or more")]
+    [InlineData(new[] { "run", "--headless", "--screen", "720by1280", "--frames", "1" }, 2, "--screen must be WxH")]
+    [InlineData(new[] { "run", "--headless" }, 2, "needs --script FILE or --frames N")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "NoSuchScene" }, 2, "known scenes: CardSlideSceneNew, SampleScene, ThemeTestingScene, WhatsNew, _ExportScene, engine-test")]
+    [InlineData(new[] { "run", "--headless", "--script", "/nonexistent/s.jsonl" }, 2, "Cannot read script /nonexistent/s.jsonl")]
+    [InlineData(new[] { "run", "--frames", "5" }, 0, "No window support")]
+    [InlineData(new[] { "frobnicate" }, 2, "frobnicate")]
+    public void Command_line_mistakes_and_limits_end_with_a_clear_message(string[] args, int exit, string message)
+    {
+        var r = Fenwa(args.Append("--data").Append(_dir).Where(a => args[0] == "run" || a != "--data" && a != _dir).ToArray());
+        Assert.True(r.Exit == exit, r.All);
+        Assert.Contains(message, r.All);
+    }
+
+    [Fact]
+    public void Doctor_names_ffmpeg()
+    {
+        var r = Fenwa("doctor");
+        Assert.Contains("ffmpeg", r.Out);
+        Assert.Contains("ffprobe", r.Out);
+    }
+
+    [Fact]
+    public void Help_lists_the_commands()
+    {
+        var r = Fenwa("--help");
+        Assert.Equal(0, r.Exit);
+        foreach (var c in new[] { "run", "demo", "doctor" }) Assert.Contains(c, r.Out);
+    }
+}

@@ -1,0 +1,82 @@
+using Fenwa.Desktop.Host;
+using Fenwa.Desktop.Scripting;
+
+namespace Fenwa.Desktop.Tests.Scripting;
+
+public class HostScriptTests
+{
+    public static TheoryData<string, ScriptStep> GoodLines => new()
+    {
+        { """{"send":{"to":"Obj","method":"M","arg":"a b"}}""", new SendStep(1, "Obj", "M", "a b") },
+        { """{"send":{"to":"Obj","method":"M"}}""", new SendStep(1, "Obj", "M", "") },
+        { """{"send":{"to":"Obj","method":"M","arg":null}}""", new SendStep(1, "Obj", "M", "") },
+        { """{"wait":1.5}""", new WaitStep(1, 1.5) },
+        { """{"wait":0}""", new WaitStep(1, 0) },
+        { """{"waitFrames":10}""", new WaitFramesStep(1, 10) },
+        { """{"waitCall":"createVideo","timeout":2.5}""", new WaitCallStep(1, "createVideo", 2.5) },
+        { """{"timeout":3,"waitCall":"x"}""", new WaitCallStep(1, "x", 3) },
+        { """{"waitCall":"createVideo"}""", new WaitCallStep(1, "createVideo", HostScript.DefaultCallTimeout) },
+        { """{"pref":{"key":"GoToMain","int":1}}""", new PrefStep(1, "GoToMain", PrefValue.Of(1)) },
+        { """{"pref":{"key":"Vol","float":0.25}}""", new PrefStep(1, "Vol", PrefValue.Of(0.25f)) },
+        { """{"pref":{"key":"Name","string":""}}""", new PrefStep(1, "Name", PrefValue.Of("")) },
+        { """{"log":"hello"}""", new LogStep(1, "hello") },
+        { """{"quit":true}""", new QuitStep(1) },
+        { """  {"screenshot":"f.png"}  """, new ScreenshotStep(1, "f.png") },
+    };
+
+    [Theory, MemberData(nameof(GoodLines))]
+    public void Each_step_kind_parses(string line, ScriptStep expected) =>
+        Assert.Equal(expected, Assert.Single(HostScript.Parse(line).Steps));
+
+    [Theory]
+    [InlineData("""{"wait":1""", "not valid JSON")]
+    [InlineData("""[1,2]""", "JSON object")]
+    [InlineData("""{"sned":{"to":"a","method":"b"}}""", "no step")]
+    [InlineData("""{"wait":1,"log":"x"}""", "one step per line")]
+    [InlineData("""{"wait":1,"timeout":3}""", "unknown field timeout")]
+    [InlineData("""{"wait":1,"wait":2}""", "appears twice")]
+    [InlineData("""{"wait":-1}""", "0 or more")]
+    [InlineData("""{"wait":"1"}""", "number of seconds")]
+    [InlineData("""{"waitFrames":1.5}""", "whole number")]
+    [InlineData("""{"waitFrames":-2}""", "whole number")]
+    [InlineData("""{"waitCall":""}""", "name a host-call method")]
+    [InlineData("""{"waitCall":"x","timeout":0}""", "more than 0")]
+    [InlineData("""{"send":"Obj.M"}""", "needs an object")]
+    [InlineData("""{"send":{"to":"","method":"M"}}""", "'to'")]
+    [InlineData("""{"send":{"to":"O"}}""", "'method'")]
+    [InlineData("""{"send":{"to":"O","method":"M","arg":5}}""", "must be a string")]
+    [InlineData("""{"send":{"to":"O","method":"M","args":"x"}}""", "unknown field 'args'")]
+    [InlineData("""{"pref":{"key":"K"}}""", "exactly one of")]
+    [InlineData("""{"pref":{"key":"K","int":1,"string":"a"}}""", "exactly one of")]
+    [InlineData("""{"pref":{"int":1}}""", "'key'")]
+    [InlineData("""{"pref":{"key":"K","int":1.5}}""", "32-bit")]
+    [InlineData("""{"pref":{"key":"K","int":3000000000}}""", "32-bit")]
+    [InlineData("""{"pref":{"key":"K","float":1e300}}""", "finite")]
+    [InlineData("""{"pref":{"key":"K","string":7}}""", "must be a string")]
+    [InlineData("""{"quit":false}""", "quit must be true")]
+    [InlineData("""{"log":3}""", "log must be a string")]
+    [InlineData("""{"screenshot":""}""", "file name")]
+    public void Malformed_lines_are_rejected_with_the_line_and_the_reason(string line, string reason)
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => HostScript.Parse(line, "s.jsonl"));
+        Assert.Equal(1, ex.Line);
+        Assert.StartsWith("s.jsonl:1: ", ex.Message);
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Comments_and_blank_lines_are_skipped_but_keep_line_numbers()
+    {
+        var text = "// intro\n\n# note\r\n{\"log\":\"a\"}\r\n   \n{\"waitFrames\":2}\n";
+        var steps = HostScript.Parse(text).Steps;
+        Assert.Equal(new ScriptStep[] { new LogStep(4, "a"), new WaitFramesStep(6, 2) }, steps);
+    }
+
+    [Fact]
+    public void A_bad_line_late_in_the_file_fails_the_whole_parse_naming_that_line()
+    {
+        var lines = Enumerable.Repeat("""{"send":{"to":"O","method":"M"}}""", 29).Append("""{"wait":}""");
+        var ex = Assert.Throws<ScriptFormatException>(() => HostScript.Parse(string.Join("\n", lines), "s"));
+        Assert.Equal(30, ex.Line);
+    }
+}

@@ -1,0 +1,182 @@
+using Fenwa.Desktop.Host;
+using Fenwa.Desktop.Scripting;
+using Fenwa.Desktop.TestScenes;
+using Fenwa.Engine.Host;
+using Fenwa.Engine.IO;
+using Fenwa.Engine.Scene;
+
+namespace Fenwa.Desktop.Tests.Scripting;
+
+public class ScriptRunnerTests : IDisposable
+{
+    readonly World _world = World.Create();
+    readonly DesktopHost _host;
+    readonly EngineTestProbe _probe;
+    double _wall;
+    double _wallPerFrame = 1; // wall time runs ahead unless a test holds it
+
+    public ScriptRunnerTests()
+    {
+        _host = new DesktopHost(_world, new HostAnswerTable(), callLogPath: null);
+        _host.Attach();
+        _probe = new SceneObject(EngineTestScene.ProbeObject).AddComponent<EngineTestProbe>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    ScriptRunner Start(string script)
+    {
+        var r = new ScriptRunner(HostScript.Parse(script, "t.jsonl"), _host) { WallClock = () => _wall };
+        _world.AddSystem(r);
+        return r;
+    }
+
+    /// <summary>Steps until the script is done; returns the frames stepped.</summary>
+    int RunToEnd(ScriptRunner r, int maxFrames = 10_000)
+    {
+        int n = 0;
+        while (!r.IsDone && n < maxFrames) { _world.Step(); _wall += _wallPerFrame; n++; }
+        Assert.True(r.IsDone, $"script still at line {r.CurrentLine} after {maxFrames} frames");
+        return n;
+    }
+
+    [Fact]
+    public void Sent_messages_reach_the_core_at_the_start_of_the_next_frame_and_waitCall_sees_the_answer()
+    {
+        var r = Start("""
+            {"send":{"to":"EngineTest","method":"Ping","arg":"a"}}
+            {"waitCall":"pong","timeout":1}
+            """);
+        _world.Step();
+        Assert.Equal(0, _probe.Pings);
+        _world.Step();
+        Assert.Equal(1, _probe.Pings);
+        RunToEnd(r);
+        Assert.Equal(ScriptState.Finished, r.State);
+        var call = Assert.Single(_host.Calls);
+        Assert.Equal(new object?[] { "activity", "a", 1 }, call.Args);
+    }
+
+    [Theory]
+    [InlineData("""{"waitFrames":10}""", 11)]
+    [InlineData("""{"waitFrames":0}""", 1)]
+    [InlineData("""{"wait":1.5}""", 46)]
+    [InlineData("""{"wait":0.01}""", 2)]
+    [InlineData("""{"wait":0}""", 1)]
+    public void Waits_last_the_frames_or_engine_seconds_they_name(string step, int framesToEnd) =>
+        Assert.Equal(framesToEnd, RunToEnd(Start(step)));
+
+    [Fact]
+    public void Wait_counts_unscaled_time_so_a_paused_core_does_not_stall_the_script()
+    {
+        _world.Time.Scale = 0;
+        Assert.Equal(31, RunToEnd(Start("""{"wait":1}""")));
+    }
+
+    [Fact]
+    public void Each_waitCall_matches_its_own_call_including_calls_made_before_it_began()
+    {
+        var r = Start("""
+            {"send":{"to":"EngineTest","method":"Ping","arg":"1"}}
+            {"send":{"to":"EngineTest","method":"Ping","arg":"2"}}
+            {"waitFrames":5}
+            {"waitCall":"pong","timeout":1}
+            {"waitCall":"pong","timeout":1}
+            {"waitCall":"pong","timeout":1}
+            """);
+        RunToEnd(r);
+        Assert.Equal(ScriptState.Failed, r.State);
+        Assert.StartsWith("t.jsonl:6: waitCall 'pong' timed out", r.Failure);
+    }
+
+    [Fact]
+    public void A_call_timeout_needs_both_engine_time_and_wall_time_to_pass()
+    {
+        _wallPerFrame = 0;
+        var r = Start("""{"waitCall":"never","timeout":2}""");
+        _world.Run(200); // far past 2 s of engine time, no wall time
+        Assert.Equal(ScriptState.Running, r.State);
+        _wall = 1.9;
+        _world.Step();
+        Assert.Equal(ScriptState.Running, r.State);
+        _wall = 2;
+        _world.Step();
+        Assert.Equal(ScriptState.Failed, r.State);
+        Assert.Contains("t.jsonl:1:", r.Failure);
+    }
+
+    [Fact]
+    public void Wall_time_alone_does_not_time_out_a_call()
+    {
+        var r = Start("""{"waitCall":"never","timeout":2}""");
+        _world.Step();
+        _wall = 1000;
+        _world.Run(58);
+        Assert.Equal(ScriptState.Running, r.State);
+        _world.Run(2);
+        Assert.Equal(ScriptState.Failed, r.State);
+    }
+
+    [Fact]
+    public void Quit_stops_before_the_following_steps()
+    {
+        var r = Start("""
+            {"quit":true}
+            {"send":{"to":"EngineTest","method":"Ping"}}
+            """);
+        RunToEnd(r);
+        _world.Run(3);
+        Assert.Equal(ScriptState.Quit, r.State);
+        Assert.Equal(0, _probe.Pings);
+    }
+
+    [Fact]
+    public void Messages_to_unknown_targets_are_dropped_and_the_script_goes_on()
+    {
+        var r = Start("""
+            {"send":{"to":"Nobody","method":"Ping"}}
+            {"waitFrames":2}
+            {"log":"after"}
+            """);
+        RunToEnd(r);
+        Assert.Equal(ScriptState.Finished, r.State);
+    }
+
+    sealed class FakeScreen(bool ok) : IScreenCapture
+    {
+        public List<string> Paths { get; } = new();
+        public bool TryCapture(string path, out string error)
+        {
+            Paths.Add(path);
+            error = ok ? "" : "no frame yet";
+            return ok;
+        }
+    }
+
+    [Fact]
+    public void Screenshots_are_skipped_headless_and_go_to_the_screen_when_there_is_one()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fenwa-shot-" + Guid.NewGuid().ToString("N"));
+        AppPaths.DataDir = dir;
+        var headless = Start("""{"screenshot":"a.png"}""");
+        RunToEnd(headless);
+        Assert.Equal(ScriptState.Finished, headless.State);
+        _world.RemoveSystem(headless);
+
+        var screen = new FakeScreen(ok: true);
+        var r = Start("""{"screenshot":"b.png"}""");
+        r.Screen = screen;
+        RunToEnd(r);
+        Assert.Equal(new[] { Path.Combine(dir, "b.png") }, screen.Paths);
+        _world.RemoveSystem(r);
+
+        var failing = Start("""
+
+            {"screenshot":"/tmp/c.png"}
+            """);
+        failing.Screen = new FakeScreen(ok: false);
+        RunToEnd(failing);
+        Assert.Equal(ScriptState.Failed, failing.State);
+        Assert.Contains("t.jsonl:2: screenshot /tmp/c.png failed: no frame yet", failing.Failure);
+    }
+}

@@ -1,3 +1,4 @@
+using Fenwa.Engine.Data;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Scene;
@@ -18,6 +19,7 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
     readonly List<HostCall> _calls = new();
     readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
     int _backgroundPending;
+    PreferenceStore? _preferences;
 
     public DesktopHost(World world, HostAnswerTable answers, string? callLogPath)
     {
@@ -79,11 +81,29 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
         });
     }
 
-    /// <summary>Writes a preference as the host app does, saved at once.</summary>
+    /// <summary>Where the host writes preferences; the app's own store unless set.</summary>
+    public PreferenceStore Preferences
+    {
+        get => _preferences ?? Fenwa.Engine.Data.Preferences.Store;
+        set => _preferences = value;
+    }
+
+    /// <summary>Writes a preference as the host app does, saved at once so the file has it too.</summary>
     public bool WritePreference(string key, PrefValue value, out string error)
     {
-        error = "this build has no preference store yet";
-        Log.Error($"Preference {key} not written: {error}");
+        var store = Preferences;
+        switch (value.Kind)
+        {
+            case PrefKind.Int: store.SetInt(key, value.Int); break;
+            case PrefKind.Float: store.SetFloat(key, value.Float); break;
+            default: store.SetString(key, value.String); break;
+        }
+        if (store.Save())
+        {
+            error = "";
+            return true;
+        }
+        error = $"{store.Path} could not be saved (see the log)";
         return false;
     }
 

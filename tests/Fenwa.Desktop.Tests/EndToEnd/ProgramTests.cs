@@ -56,8 +56,10 @@ public class ProgramTests : IDisposable
             """{"send":{"to":"Nobody","method":"Ping","arg":"lost"}}""",
             """{"send":{"to":"EngineTest","method":"Ping","arg":"héllo \"1\""}}""",
             """{"waitCall":"pong","timeout":5}""",
+            """{"pref":{"key":"GoToMain","int":1}}""",
             """{"quit":true}""");
         Assert.True(r.Exit == 0, r.All);
+        Assert.Contains("GoToMain", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
         Assert.Contains("no receiver Nobody.Ping", r.Err);
 
         var line = r.Out.Split('\n').First(l => l.StartsWith("Call log: ", StringComparison.Ordinal));

@@ -1,6 +1,7 @@
 using Fenwa.Desktop.Host;
 using Fenwa.Desktop.Scripting;
 using Fenwa.Desktop.TestScenes;
+using Fenwa.Engine.Data;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.IO;
 using Fenwa.Engine.Scene;
@@ -178,5 +179,45 @@ public class ScriptRunnerTests : IDisposable
         RunToEnd(failing);
         Assert.Equal(ScriptState.Failed, failing.State);
         Assert.Contains("t.jsonl:2: screenshot /tmp/c.png failed: no frame yet", failing.Failure);
+    }
+
+    [Fact]
+    public void Prefs_are_written_and_saved_so_a_fresh_store_over_the_file_reads_them()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "fenwa-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            _host.Preferences = new PreferenceStore(file);
+            var r = Start("""
+                {"pref":{"key":"GoToMain","int":1}}
+                {"pref":{"key":"Vol","float":0.75}}
+                {"pref":{"key":"Song","string":"a b.mp3"}}
+                {"pref":{"key":"GoToMain","int":2}}
+                """);
+            RunToEnd(r);
+            Assert.Equal(ScriptState.Finished, r.State);
+            var fresh = new PreferenceStore(file);
+            Assert.Equal((2, 0.75f, "a b.mp3"), (fresh.GetInt("GoToMain"), fresh.GetFloat("Vol"), fresh.GetString("Song")));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_pref_that_cannot_be_saved_fails_the_script_at_its_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fenwa-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            _host.Preferences = new PreferenceStore(dir); // a folder where the file should be
+            var r = Start("""
+                {"log":"x"}
+                {"pref":{"key":"K","int":1}}
+                """);
+            RunToEnd(r);
+            Assert.Equal(ScriptState.Failed, r.State);
+            Assert.StartsWith("t.jsonl:2: pref 'K' not written", r.Failure);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -39,8 +39,8 @@ sealed class CommonRunOptions
         });
         Screen.Validators.Add(r =>
         {
-            if (!RunOptions.TryParseScreen(r.GetValueOrDefault<string>(), out _, out _))
-                r.AddError($"--screen must be WxH with sides 1..{RunOptions.MaxScreenSide}, e.g. 720x1280");
+            if (!Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValueOrDefault<string>(), out _, out _))
+                r.AddError("--screen must be WxH with sides 1..8192, e.g. 720x1280");
         });
         ApiLevel.Validators.Add(r =>
         {
@@ -65,7 +65,7 @@ sealed class CommonRunOptions
 
     public RunOptions Read(ParseResult r)
     {
-        RunOptions.TryParseScreen(r.GetValue(Screen), out int w, out int h);
+        Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValue(Screen), out int w, out int h);
         return new RunOptions
         {
             ScriptPath = r.GetValue(Script)?.FullName,

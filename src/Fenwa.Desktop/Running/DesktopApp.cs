@@ -4,6 +4,7 @@ using Fenwa.Desktop.Scripting;
 using Fenwa.Desktop.TestScenes;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.IO;
+using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
 
 namespace Fenwa.Desktop.Running;
@@ -90,11 +91,12 @@ public static class DesktopApp
         Console.CancelKeyPress += onCancel;
         try
         {
+            Screen.SetResolution(options.ScreenWidth, options.ScreenHeight);
             host.Attach();
             driver.Prepare(session);
             world.Scenes.LoadNow(options.Scene);
             if (runner is not null) world.AddSystem(runner);
-            Log.Info($"Running {driver.Name}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
+            Log.Info($"Running {driver.Name}, screen {Screen.Width}x{Screen.Height}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
             driver.Run(session);
         }
         finally

@@ -1,12 +1,12 @@
-using System.Globalization;
+using Fenwa.Engine.Rendering;
 
 namespace Fenwa.Desktop.Running;
 
 /// <summary>What <c>fenwa run</c> was asked to do.</summary>
 public sealed record RunOptions
 {
-    public const int DefaultScreenWidth = 720;
-    public const int DefaultScreenHeight = 1280;
+    public const int DefaultScreenWidth = Screen.DefaultWidth;
+    public const int DefaultScreenHeight = Screen.DefaultHeight;
 
     public string? ScriptPath { get; init; }
     public bool Headless { get; init; }
@@ -17,18 +17,4 @@ public sealed record RunOptions
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
     public string Scene { get; init; } = "SampleScene";
     public int ApiLevel { get; init; } = 24;
-
-    public const int MaxScreenSide = 8192;
-
-    /// <summary>Parses "WxH" (e.g. 720x1280); each side 1..8192.</summary>
-    public static bool TryParseScreen(string? text, out int width, out int height)
-    {
-        width = height = 0;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var parts = text.Trim().Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 1 and <= MaxScreenSide && height is >= 1 and <= MaxScreenSide;
-    }
 }

@@ -1,5 +1,4 @@
 using Fenwa.Desktop.Cli;
-using Fenwa.Desktop.Running;
 
 namespace Fenwa.Desktop.Tests.Cli;
 
@@ -33,22 +32,5 @@ public class DoctorTests
         Assert.Equal(packages.Length == 0 ? 0 : 1, exit);
         Assert.Contains("ffmpeg", output.ToString());
         if (packages.Length > 0) Assert.Contains($"apt-get install -y {packages}", output.ToString());
-    }
-
-    [Theory]
-    [InlineData("720x1280", true, 720, 1280)]
-    [InlineData("1X1", true, 1, 1)]
-    [InlineData("8192x8192", true, 8192, 8192)]
-    [InlineData("8193x10", false, 0, 0)]
-    [InlineData("0x10", false, 0, 0)]
-    [InlineData("-5x10", false, 0, 0)]
-    [InlineData("720", false, 0, 0)]
-    [InlineData("720x1280x3", false, 0, 0)]
-    [InlineData("7 20x1280", false, 0, 0)]
-    [InlineData("", false, 0, 0)]
-    public void Screen_sizes_parse_as_WxH(string text, bool ok, int w, int h)
-    {
-        Assert.Equal(ok, RunOptions.TryParseScreen(text, out int pw, out int ph));
-        if (ok) Assert.Equal((w, h), (pw, ph));
     }
 }

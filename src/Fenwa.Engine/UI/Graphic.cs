@@ -70,12 +70,15 @@ public abstract class Graphic : Component
             if (c is IMeshModifier m && c.Enabled && !c.IsDestroyed) m.ModifyMesh(mesh, this);
     }
 
+    /// <summary>What <see cref="MaterialForRendering"/> starts from; a graphic that copies its material on access draws without copying.</summary>
+    protected virtual Material RenderingMaterial => Material;
+
     /// <summary>The material after every <see cref="IMaterialModifier"/> on the object.</summary>
     public Material MaterialForRendering
     {
         get
         {
-            var m = Material;
+            var m = RenderingMaterial;
             if (owner is null) return m;
             foreach (var c in owner.Components)
                 if (c is IMaterialModifier mod && c.Enabled && !c.IsDestroyed) m = mod.ModifyMaterial(m, this);

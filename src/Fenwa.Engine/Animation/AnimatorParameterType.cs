@@ -1,0 +1,3 @@
+namespace Fenwa.Engine.Animation;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }

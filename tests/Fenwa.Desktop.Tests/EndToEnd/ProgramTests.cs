@@ -101,6 +101,7 @@ public class ProgramTests : IDisposable
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "NoSuchScene" }, 2, "known scenes: CardSlideSceneNew, SampleScene, ThemeTestingScene, WhatsNew, _ExportScene, engine-test")]
     [InlineData(new[] { "run", "--headless", "--script", "/nonexistent/s.jsonl" }, 2, "Cannot read script /nonexistent/s.jsonl")]
     [InlineData(new[] { "run", "--frames", "5" }, 0, "No window support")]
+    [InlineData(new[] { "run", "--headless", "--frames", "7" }, 0, "Run ended at frame 7: frame limit 7 reached (exit 0)")]
     [InlineData(new[] { "frobnicate" }, 2, "frobnicate")]
     public void Command_line_mistakes_and_limits_end_with_a_clear_message(string[] args, int exit, string message)
     {

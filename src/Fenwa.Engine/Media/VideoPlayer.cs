@@ -252,6 +252,12 @@ public class VideoPlayer : Component
 
         if (!_firstFrameRaised && _shownIndex >= 0)
         {
+            if (fixedClock && _audioLoad is not null)
+            {
+                // recording: the sound must be there from the first frame on
+                var deadline = DateTime.UtcNow + FixedClockWait;
+                while (!_audioLoad.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            }
             _firstFrameRaised = true;
             Raise(FirstFrameReady, "first frame");
             if (_playRequested && _phase == Phase.Ready) BeginPlaying();

@@ -132,10 +132,14 @@ public class SpectrumTests
     {
         var world = World.Create();
         var mixer = world.System<AudioMixer>();
-        Play(TestClips.Sine(10 * BandHz, 1.0, seconds: 2));
+        Play(TestClips.Sine(10 * BandHz, 1.0, seconds: 10));
         world.Run(2);
         var b = new float[128];
-        AudioListener.GetSpectrumData(b, 0, FftWindow.Hamming); // first use makes the tables
+        for (int i = 0; i < 200; i++) // first use makes the tables; let the JIT settle too
+        {
+            mixer.Mix(1600);
+            AudioListener.GetSpectrumData(b, 0, FftWindow.Hamming);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) mixer.Mix(1600);
         long mid = GC.GetAllocatedBytesForCurrentThread();

@@ -8,7 +8,7 @@ public sealed class Routine
 {
     internal readonly IEnumerator<Wait?> body;
     internal Wait? waiting;
-    internal bool resumeNextPass;
+    internal long steppedInFrame = -1; // frame of a step taken inside a frame's steps, else -1
     internal readonly long order;
 
     internal Routine(Component owner, IEnumerator<Wait?> body, long order)
@@ -40,6 +40,7 @@ public sealed class Routine
                 return false;
             }
             waiting = body.Current;
+            steppedInFrame = world.InFrame ? world.Time.Frame : -1;
             waiting?.Begin(world, this);
             return true;
         }
@@ -87,6 +88,9 @@ public sealed class RoutineRunner
             if (r.IsFinished) continue;
             var owner = r.Owner;
             if (!owner.Exists() || owner.owner is null || !owner.SceneObject.ActiveInHierarchy) { r.Stop(); continue; }
+            // a wait for the next frame begun in this frame's steps (a routine started from a
+            // per-frame step) resumes in the next frame, not in this pass
+            if (r.waiting is null && r.steppedInFrame == _world.Time.Frame) continue;
             bool ready;
             try { ready = r.waiting is null || r.waiting.Ready(_world); }
             catch (Exception ex)

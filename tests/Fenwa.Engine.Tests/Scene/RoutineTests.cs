@@ -45,6 +45,28 @@ public class RoutineTests
         Assert.Equal(new[] { "frame", "a1", "b1", "after" }, _log);
     }
 
+    sealed class StartsInFrame : Component
+    {
+        [NonSerialized] public Func<IEnumerator<Wait?>>? Body;
+        protected internal override void OnFrame()
+        {
+            if (Body is null) return;
+            StartRoutine(Body());
+            Body = null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_from_a_frame_step_takes_its_next_step_in_the_next_frame()
+    {
+        var starter = new SceneObject("starter").AddComponent<StartsInFrame>();
+        starter.Body = () => Steps("s", 3);
+        _w.Step();
+        Assert.Equal(new[] { "s0" }, _log);
+        _w.Step();
+        Assert.Equal(new[] { "s0", "s1" }, _log);
+    }
+
     [Fact]
     public void Scaled_waits_stand_still_at_time_scale_zero_while_real_time_waits_finish()
     {

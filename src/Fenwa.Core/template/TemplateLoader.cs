@@ -1,9 +1,14 @@
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.UI;
 
 namespace Vexa;
 
-/// <summary>Receives the host's particle-template request and turns it into the preview.</summary>
-public class TemplateLoader : Component
+/// <summary>
+/// Receives the host's particle-template request and turns it into the preview: a particle
+/// theme over one photo in a filter template, several photos in a transition template, or the
+/// user's background video, with the request's song or the default song.
+/// </summary>
+public partial class TemplateLoader : Component
 {
     /// <summary>The live loader; set when created, never cleared.</summary>
     public static TemplateLoader? instance;
@@ -47,13 +52,33 @@ public class TemplateLoader : Component
     }
 
     public MultipleImagesData multipleImagesData = new();
+    public Text? Console;
     public bool IsDataLoading = true;
     public UserData _UserData = new();
+    public SceneObject? _VideoContainer;
+    public SceneObject? _SingleImageContainer;
+    public SceneObject? _MultipleImageContainer;
+    public SceneObject? _LayerContainer;
+    public SceneObject? VideoButton;
+    public SceneObject? _MyLoadingPanel;
+    public SceneObject? CurrentSingleImageTemplate;
+    public SceneObject? CurrentMultipleImageTemplate;
+    public SceneObject? SingleImageTemplateParent;
+    public SceneObject? MultipleImageTemplateParent;
+    public bool ISLoadingTemplate;
+    public bool AllImageLoadingDone;
+    public int ImageCounter;
+    public int TotalNoOfImagePath;
+    public bool TransitionLoading;
 
     protected override void OnCreated() => instance = this;
+}
 
-    /// <summary>Restarts the transition template from its first photo.</summary>
-    public void RestartTransactionInPrafab()
-    {
-    }
+/// <summary>A user video's path, size and manager flag.</summary>
+[Serializable]
+public class VideoData
+{
+    public string? path;
+    public string? size;
+    public string? managerFlag;
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Fenwa.Engine.Media;
 
 namespace Fenwa.Desktop.Content;
 
@@ -18,10 +19,9 @@ public static class SampleSongs
     public static string BeatsFile(string contentDir, SongSpec spec) => Path.Combine(contentDir, Folder, spec.Name + ".beats.json");
 
     /// <summary>Writes every song that is missing; returns the songs' paths.</summary>
-    public static IReadOnlyList<string> Generate(string contentDir, string ffmpeg = "ffmpeg") =>
-        Generate(contentDir, SongSynth.Samples, ffmpeg);
+    public static IReadOnlyList<string> Generate(string contentDir) => Generate(contentDir, SongSynth.Samples);
 
-    public static IReadOnlyList<string> Generate(string contentDir, IEnumerable<SongSpec> specs, string ffmpeg = "ffmpeg")
+    public static IReadOnlyList<string> Generate(string contentDir, IEnumerable<SongSpec> specs)
     {
         Directory.CreateDirectory(Path.Combine(contentDir, Folder));
         var written = new List<string>();
@@ -29,13 +29,14 @@ public static class SampleSongs
         {
             var song = SongFile(contentDir, spec);
             var beats = BeatsFile(contentDir, spec);
-            if (!File.Exists(song) || !File.Exists(beats)) Write(SongSynth.Render(spec), song, beats, ffmpeg);
+            if (!File.Exists(song) || !File.Exists(beats)) Write(SongSynth.Render(spec), song, beats);
             written.Add(song);
         }
         return written;
     }
 
-    public static void Write(SynthesisedSong song, string songPath, string beatsPath, string ffmpeg = "ffmpeg")
+    /// <summary>Encodes one song; throws <see cref="MediaException"/> when ffmpeg is missing or fails.</summary>
+    public static void Write(SynthesisedSong song, string songPath, string beatsPath)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(songPath))!;
         var wav = Path.Combine(dir, $".{song.Spec.Name}.{Environment.ProcessId}.wav");
@@ -43,7 +44,7 @@ public static class SampleSongs
         try
         {
             WavFile.Write(wav, song.Samples, 2, song.SampleRate);
-            Encode(ffmpeg, wav, partial);
+            Encode(MediaTools.RequireFfmpeg(), wav, partial);
             File.Move(partial, songPath, overwrite: true);
             WriteBeats(song, beatsPath);
         }
@@ -64,19 +65,13 @@ public static class SampleSongs
         };
         foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-i", wav, "-c:a", "aac", "-b:a", "160k", output })
             psi.ArgumentList.Add(a);
-        Process p;
-        try { p = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start"); }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            throw new InvalidOperationException($"ffmpeg is needed to encode the sample songs ({ex.Message}); install it with: apt-get install -y ffmpeg", ex);
-        }
-        using (p)
+        using (var p = Process.Start(psi) ?? throw new MediaException("ffmpeg did not start"))
         {
             var stderr = p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             if (p.ExitCode != 0)
-                throw new InvalidOperationException($"ffmpeg failed to encode {Path.GetFileName(output)} (exit {p.ExitCode}): {stderr.Result.Trim()}");
+                throw new MediaException($"ffmpeg failed to encode {Path.GetFileName(output)} (exit {p.ExitCode}): {stderr.Result.Trim()}");
         }
     }
 

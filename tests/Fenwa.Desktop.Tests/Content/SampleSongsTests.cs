@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Fenwa.Desktop.Content;
+using Fenwa.Engine.Media;
 
 namespace Fenwa.Desktop.Tests.Content;
 
@@ -33,16 +33,16 @@ public class SampleSongsTests
             Assert.Equal(SampleSongs.SongFile(dir, spec), song);
             Assert.Empty(Directory.GetFiles(Path.Combine(dir, SampleSongs.Folder), ".*"));
 
-            var pcm = DecodeMono(song, 8000);
-            Assert.InRange(pcm.Length / 8000.0, 32.5, 33.5);
+            var (pcm, rate) = DecodeLeft(song);
+            Assert.InRange(pcm.Length / (double)rate, 32.5, 33.5);
             // low-band energy right after each kick is far above the energy just before it
             foreach (var t in kicks)
             {
-                double after = Energy(pcm, t, t + 0.05, 8000);
-                double before = Energy(pcm, t - 0.06, t - 0.01, 8000);
+                double after = Energy(pcm, t, t + 0.05, rate);
+                double before = Energy(pcm, t - 0.06, t - 0.01, rate);
                 Assert.True(after > 4 * before, $"kick at {t}: {after} vs {before}");
             }
-            Assert.True(Energy(pcm, 0.2, 1.9, 8000) < Energy(pcm, 2.0, 3.9, 8000) / 4, "the intro has no kick");
+            Assert.True(Energy(pcm, 0.2, 1.9, rate) < Energy(pcm, 2.0, 3.9, rate) / 4, "the intro has no kick");
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -55,26 +55,18 @@ public class SampleSongsTests
         for (int i = a; i < b; i++)
         {
             double lp = 0;
-            for (int k = 0; k < 8 && i - k >= 0; k++) lp += pcm[i - k];
-            sum += lp / 8 * (lp / 8);
+            for (int k = 0; k < 32 && i - k >= 0; k++) lp += pcm[i - k];
+            sum += lp / 32 * (lp / 32);
         }
         return sum / Math.Max(1, b - a);
     }
 
-    static float[] DecodeMono(string path, int rate)
+    /// <summary>The song as the engine's decoder gives it, left channel only.</summary>
+    static (float[] Pcm, int Rate) DecodeLeft(string path)
     {
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-i", path, "-ac", "1", "-ar", rate.ToString(), "-f", "f32le", "-" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err.Result);
-        var bytes = ms.ToArray();
-        var f = new float[bytes.Length / 4];
-        Buffer.BlockCopy(bytes, 0, f, 0, f.Length * 4);
-        return f;
+        var clip = AudioDecoder.Decode(path);
+        var left = new float[clip.FrameCount];
+        for (int i = 0; i < left.Length; i++) left[i] = clip.Samples[i * clip.Channels];
+        return (left, clip.Frequency);
     }
 }

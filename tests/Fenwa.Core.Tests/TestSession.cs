@@ -53,6 +53,8 @@ public sealed class TestSession : IDisposable
         ImageManager.instance = null;
         SingleViewManager.instance = null;
         restartTheme.instance = null;
+        MusicManager.instance = null;
+        DatabaseManagement.instance = null;
         World.Host.Endpoint = Host;
         World.Host.Mode = HostMode.Device;
         PlatformServices.Toast = Toast;

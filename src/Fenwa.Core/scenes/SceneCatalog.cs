@@ -1,4 +1,5 @@
 using Fenwa.Engine.Scene;
+using Vexa;
 
 namespace Fenwa.Core.scenes;
 
@@ -27,15 +28,24 @@ public static class SceneCatalog
     }
 
     /// <summary>The main scene: template catalogue preview and editing.</summary>
-    public static void BuildSampleScene(World world) { }
+    public static void BuildSampleScene(World world)
+    {
+        SessionScene.AddSessionObjects();
+        SessionScene.AddDatabaseManagement();
+        SessionScene.AddMusicPlayer();
+    }
 
     /// <summary>Records a particle template into a video.</summary>
-    public static void BuildExportScene(World world) { }
+    public static void BuildExportScene(World world) => SessionScene.AddSessionObjects();
 
     /// <summary>Story themes: editing and recording.</summary>
-    public static void BuildCardSlideSceneNew(World world) { }
+    public static void BuildCardSlideSceneNew(World world) => SessionScene.AddSessionObjects();
 
-    public static void BuildWhatsNew(World world) { }
+    public static void BuildWhatsNew(World world) => SessionScene.AddSessionObjects();
 
-    public static void BuildThemeTestingScene(World world) { }
+    public static void BuildThemeTestingScene(World world)
+    {
+        SessionScene.AddSessionObjects();
+        SessionScene.AddMusicPlayer();
+    }
 }

@@ -16,6 +16,10 @@ public static class SessionScene
     /// <summary>The host class that receives every host call; the desktop host answers to it.</summary>
     public const string HostClassName = "com.fenwa.host.DesktopHost";
 
+    /// <summary>Names the host sends the session's and the music player's messages to.</summary>
+    public const string SessionObjectName = "ShowToast";
+    public const string MusicPlayerName = "MusicManager";
+
     static readonly object Gate = new();
     static string? _defaultSongPath;
     static AudioClip? _defaultSong;
@@ -61,7 +65,7 @@ public static class SessionScene
     /// <summary>The session object and the export-state record, as roots that survive scene loads.</summary>
     public static void AddSessionObjects()
     {
-        new SceneObject("ShowToast").AddComponent<ShowToast>(s =>
+        new SceneObject(SessionObjectName).AddComponent<ShowToast>(s =>
         {
             s.callingJavaClass = HostClassName;
             s.colorWhite = Color.White;
@@ -73,7 +77,7 @@ public static class SessionScene
     /// <summary>The editor's music player, its audio source and the default song on it.</summary>
     public static MusicManager AddMusicPlayer()
     {
-        var holder = new SceneObject("MusicManager");
+        var holder = new SceneObject(MusicPlayerName);
         var source = holder.AddComponent<AudioSource>(a => a.Clip = DefaultSong);
         return holder.AddComponent<MusicManager>(m =>
         {

@@ -30,6 +30,7 @@ public static class DesktopApp
     public static void Configure(World world)
     {
         SceneCatalog.RegisterAll(world);
+        SessionAnswers.Register(HostAnswers.Default);
         EngineTestScene.Register(world);
     }
 

@@ -283,6 +283,7 @@ public sealed class FontAsset
         return new Glyph(key, id, advance, left, top, right - left, bottom - top, false);
     }
 
+    /// <param name="shape">path in supersampled pixels, advance in base pixels</param>
     Glyph MakeShapeGlyph(int key, (SKPath path, float advance) shape)
     {
         var b = shape.path.TightBounds;
@@ -303,7 +304,7 @@ public sealed class FontAsset
         using var b = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
         b.AddRect(new SKRect(x, -h, x + w, 0), SKPathDirection.Clockwise);
         b.AddRect(new SKRect(x + stroke, -h + stroke, x + w - stroke, -stroke), SKPathDirection.Clockwise);
-        return (b.Detach(), w + 2 * x);
+        return (b.Detach(), (w + 2 * x) / s);
     }
 
     (SKPath, float) UnderlinePath()

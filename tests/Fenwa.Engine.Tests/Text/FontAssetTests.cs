@@ -67,7 +67,7 @@ public class FontAssetTests
         var g = font.GetGlyph(missing);
         Assert.Same(font.FallbackGlyph, font.GetGlyph(missing));
         Assert.True(g.IsFallback);
-        Assert.True(g.Advance > 0);
+        Assert.InRange(g.Advance, 0.4f * FontAsset.BaseSize, FontAsset.BaseSize);
         Assert.Single(log.Warnings, w => w.Contains("U+9FA5"));
     }
 

@@ -10,5 +10,9 @@ public static class EngineTestScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    static void Build(World world) => new SceneObject(ProbeObject).AddComponent<EngineTestProbe>();
+    static void Build(World world)
+    {
+        new SceneObject(ProbeObject).AddComponent<EngineTestProbe>();
+        EngineTestTexts.Build();
+    }
 }

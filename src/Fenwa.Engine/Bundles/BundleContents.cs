@@ -1,0 +1,107 @@
+using Fenwa.Engine.Scene;
+
+namespace Fenwa.Engine.Bundles;
+
+/// <summary>
+/// An opened bundle's contents, shared by every open handle of the same file: the checked
+/// manifest, the decoded assets and one prebuilt copy of each template object. Reading builds
+/// everything once, so a bundle that opens is known to be whole; afterwards it is read-only.
+/// </summary>
+internal sealed class BundleContents
+{
+    readonly Dictionary<string, byte[]> _files;
+    readonly Dictionary<string, AssetSpec> _assetSpecs = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ObjectSpec> _objects = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SceneObject> _prebuilt = new(StringComparer.Ordinal);
+    readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    public string Path { get; }
+    public string DisplayName { get; }
+    public Manifest Manifest { get; }
+
+    BundleContents(string path, string displayName, Dictionary<string, byte[]> files, Manifest manifest)
+    {
+        Path = path;
+        DisplayName = displayName;
+        _files = files;
+        Manifest = manifest;
+        foreach (var a in manifest.Assets) _assetSpecs[a.Name] = a;
+        foreach (var o in manifest.Objects) _objects[o.Name] = o;
+    }
+
+    public static BundleContents ReadFile(string path, BundleLimits limits)
+    {
+        var display = System.IO.Path.GetFileName(path);
+        if (!File.Exists(path)) throw new BundleException(display, "", $"the file does not exist ({path})");
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            return Read(fs, path, display, limits);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(display, "", $"the file cannot be read: {ex.Message}", ex);
+        }
+    }
+
+    public static BundleContents Read(Stream stream, string path, string display, BundleLimits limits)
+    {
+        var files = BundleArchive.Read(stream, display, limits);
+        if (!files.TryGetValue(BundleFormat.ManifestEntry, out var json))
+            throw new BundleException(display, "", $"not a bundle: the archive has no {BundleFormat.ManifestEntry}");
+        var manifest = Manifest.Parse(json, display);
+        var c = new BundleContents(path, display, files, manifest);
+        foreach (var a in manifest.Assets) c.Asset(a.Name, $"asset '{a.Name}'");
+        foreach (var o in manifest.Objects) c._prebuilt[o.Name] = c.Build(o);
+        // the manifest and asset files are not needed once everything is decoded
+        c._files.Clear();
+        return c;
+    }
+
+    public IReadOnlyList<string> ObjectNames => Manifest.Objects.Select(o => o.Name).ToArray();
+    public IReadOnlyList<string> AssetNames => Manifest.Assets.Select(a => a.Name).ToArray();
+    public ObjectSpec? FindObject(string name) => _objects.GetValueOrDefault(name);
+    public AssetSpec? FindAssetSpec(string name) => _assetSpecs.GetValueOrDefault(name);
+    public object? FindAsset(string name) => _assets.GetValueOrDefault(name);
+
+    /// <summary>The prebuilt copy of a template object, handed out once; later callers build their own.</summary>
+    public SceneObject? TakePrebuilt(string name)
+    {
+        lock (_prebuilt)
+        {
+            if (!_prebuilt.Remove(name, out var o)) return null;
+            return o;
+        }
+    }
+
+    public SceneObject Build(ObjectSpec spec) => TemplateBuilder.Build(spec, DisplayName, Asset);
+
+    object Asset(string name, string where)
+    {
+        if (_assets.TryGetValue(name, out var a)) return a;
+        if (!_assetSpecs.TryGetValue(name, out var spec))
+        {
+            var problem = _objects.ContainsKey(name)
+                ? $"'{name}' is a template object, not an asset"
+                : $"asset '{name}' is not in the bundle";
+            throw Manifest.Fail(DisplayName, where, problem);
+        }
+        if (!_loading.Add(name)) throw Manifest.Fail(DisplayName, where, $"asset '{name}' depends on itself");
+        try
+        {
+            var kind = BundleAssetKinds.Find(spec.Kind)!;
+            var ctx = new ReadContext { Bundle = DisplayName, Asset = Asset };
+            var source = new AssetSource(spec.Name, spec.Kind, spec.Json, spec.File, ctx, f => _files.GetValueOrDefault(f));
+            var value = kind.Load(source) ?? throw source.Fail("the loader made nothing");
+            _assets[name] = value;
+            return value;
+        }
+        catch (BundleException) { throw; }
+        catch (Exception ex)
+        {
+            throw Manifest.Fail(DisplayName, $"asset '{name}'", $"cannot be loaded: {ex.Message}");
+        }
+        finally { _loading.Remove(name); }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Reflection;
+using Fenwa.Engine.Scene;
+
+namespace Fenwa.Engine.Bundles;
+
+/// <summary>
+/// The type names bundles use for components and data records. A type is known by its full name
+/// (namespace and nesting joined by '.', e.g. "tessaly.ImageManager", "Vexa.FilterData.UserImageList")
+/// and by its short name ("ImageManager") as long as the short name is not ambiguous: a type
+/// without a namespace owns its short name outright; two namespaced types sharing a short name
+/// must be named in full. Engine components are known from the start. Thread-safe.
+/// </summary>
+public static class BundleTypes
+{
+    static readonly object Gate = new();
+    static readonly Dictionary<string, Type> Full = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, List<Type>> Short = new(StringComparer.Ordinal);
+    static readonly Dictionary<Type, string> Names = new();
+    static readonly HashSet<Assembly> Scanned = new();
+
+    static BundleTypes() => RegisterAssembly(typeof(BundleTypes).Assembly);
+
+    /// <summary>
+    /// Registers every concrete component type and every [Serializable] record type of an assembly
+    /// (the system registers its own assembly once at start-up). Registering twice does nothing.
+    /// </summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (!Scanned.Add(assembly)) return;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+                if (IsComponentType(t) || IsRecordType(t)) RegisterLocked(t, null);
+        }
+    }
+
+    /// <summary>Registers one type by its full and short names, plus any extra names (e.g. a name it had before).</summary>
+    public static void Register(Type type, params string[] extraNames)
+    {
+        if (!IsComponentType(type) && !IsRecordType(type))
+            throw new ArgumentException($"{type} is neither a concrete component nor a [Serializable] record");
+        lock (Gate)
+        {
+            RegisterLocked(type, null);
+            foreach (var n in extraNames) RegisterLocked(type, n);
+        }
+    }
+
+    public static void Register<T>(params string[] extraNames) => Register(typeof(T), extraNames);
+
+    /// <summary>The type a bundle names, or null with the reason (unknown or ambiguous).</summary>
+    public static Type? Find(string name, out string problem)
+    {
+        lock (Gate)
+        {
+            problem = "";
+            if (Full.TryGetValue(name, out var t)) return t;
+            if (Short.TryGetValue(name, out var list))
+            {
+                if (list.Count == 1) return list[0];
+                problem = $"type name '{name}' is ambiguous: use one of {string.Join(", ", list.Select(x => Names[x]).Order(StringComparer.Ordinal))}";
+                return null;
+            }
+            problem = $"unknown type '{name}'";
+            return null;
+        }
+    }
+
+    /// <summary>The name a bundle writer uses for a type: its short name when that is unambiguous, else its full name.</summary>
+    public static string NameOf(Type type)
+    {
+        lock (Gate)
+        {
+            if (!Names.TryGetValue(type, out var full))
+            {
+                if (!IsComponentType(type) && !IsRecordType(type)) return FullName(type);
+                RegisterLocked(type, null);
+                full = Names[type];
+            }
+            var shortName = ShortName(type);
+            return Short.TryGetValue(shortName, out var list) && list.Count == 1 && list[0] == type ? shortName : full;
+        }
+    }
+
+    public static bool IsComponentType(Type t) =>
+        typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t != typeof(Transform) && t != typeof(RectTransform);
+
+    public static bool IsRecordType(Type t) =>
+        (t.Attributes & TypeAttributes.Serializable) != 0 && !t.IsPrimitive && !t.IsEnum && !t.IsGenericTypeDefinition && !t.IsAbstract
+        && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && t.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null;
+
+    static void RegisterLocked(Type t, string? extra)
+    {
+        var full = FullName(t);
+        Names.TryAdd(t, full);
+        foreach (var name in extra is null ? new[] { full } : new[] { extra })
+        {
+            if (Full.TryGetValue(name, out var other) && other != t)
+                throw new InvalidOperationException($"bundle type name '{name}' is taken by {other.FullName}; cannot give it to {t.FullName}");
+            Full[name] = t;
+        }
+        if (extra is not null) return;
+        var shortName = ShortName(t);
+        if (shortName == full) return; // no namespace: owns the name through Full
+        if (!Short.TryGetValue(shortName, out var list)) Short[shortName] = list = new List<Type>();
+        if (!list.Contains(t)) list.Add(t);
+    }
+
+    static string ShortName(Type t) => t.Name;
+
+    static string FullName(Type t)
+    {
+        var name = t.Name;
+        for (var d = t.DeclaringType; d is not null; d = d.DeclaringType) name = d.Name + "." + name;
+        return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
+    }
+}

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Fenwa.Engine.Animation;
+using Fenwa.Engine.IO;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
+using Fenwa.Engine.Text;
 
 namespace Fenwa.Engine.Bundles;
 
@@ -77,7 +80,10 @@ public static class BundleAssetKinds
         Register(new AssetKind("material", typeof(Material), new[] { "shader", "blend", "colors", "floats", "vectors", "textures", "keywords" }, LoadMaterial));
         Register(new AssetKind("render-texture", typeof(RenderTexture), new[] { "width", "height", "depth", "format" }, LoadRenderTexture));
         Register(new AssetKind("audio", typeof(AudioClip), Array.Empty<string>(), LoadAudio));
+        Register(new AssetKind("font", typeof(FontAsset), Array.Empty<string>(), LoadFont));
         Register(new AssetKind("data", typeof(object), new[] { "type", "value" }, LoadData));
+        Register(new AssetKind("animation-clip", typeof(AnimationClip), new[] { "value" }, s => LoadCheckedRecord(s, typeof(AnimationClip))));
+        Register(new AssetKind("animator-controller", typeof(AnimatorController), new[] { "value" }, s => LoadCheckedRecord(s, typeof(AnimatorController))));
     }
 
     public static void Register(AssetKind kind)
@@ -110,6 +116,9 @@ public static class BundleAssetKinds
         try { return AudioDecoder.Decode(s.FileBytes(), s.Name); }
         catch (MediaException ex) { throw s.Fail($"file '{s.FileName}': {ex.Message}"); }
     }
+
+    static FontAsset LoadFont(AssetSource s) =>
+        FontAsset.FromBytes(s.Name, s.FileBytes()) ?? throw s.Fail($"file '{s.FileName}' is not a TTF or OTF font");
 
     static Sprite LoadSprite(AssetSource s)
     {
@@ -158,7 +167,15 @@ public static class BundleAssetKinds
     {
         var typeName = s.Get<string?>("type", null) ?? throw s.Fail("a data asset needs a \"type\"");
         var type = BundleTypes.Find(typeName, out var problem) ?? throw s.Fail(problem);
+        if (BundleTypes.IsCheckedRecordType(type)) return LoadCheckedRecord(s, type);
         if (!BundleTypes.IsRecordType(type)) throw s.Fail($"{typeName} is not a [Serializable] record type");
+        var value = Value(s);
+        return ValueReader.Read(value, type, s.Context, $"asset '{s.Name}'")!;
+    }
+
+    /// <summary>The record's JSON: inline "value" or the "file".</summary>
+    static JsonElement Value(AssetSource s)
+    {
         JsonElement value;
         if (s.Has("value"))
         {
@@ -174,6 +191,51 @@ public static class BundleAssetKinds
             }
             catch (JsonException ex) { throw s.Fail($"file '{s.FileName}' is not valid JSON: {ex.Message.Split('\n')[0]}"); }
         }
-        return ValueReader.Read(value, type, s.Context, $"asset '{s.Name}'")!;
+        return value;
+    }
+
+    /// <summary>
+    /// A record with its own JSON form (public fields by name, enums by name) and checks. Object
+    /// keys that name an asset (sprite swaps) get that asset of the bundle.
+    /// </summary>
+    static object LoadCheckedRecord(AssetSource s, Type type)
+    {
+        var json = Value(s).GetRawText();
+        object? record;
+        try { record = JsonSerializer.Deserialize(json, type, RecordJson.Options); }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            throw s.Fail($"not a valid {type.Name}: {ex.Message.Split('\n')[0]}");
+        }
+        if (record is not ICheckedRecord checkedRecord) throw s.Fail($"empty {type.Name}");
+        var problems = new List<string>();
+        checkedRecord.Check(problems);
+        if (problems.Count > 0) throw s.Fail($"{type.Name}: {string.Join("; ", problems)}");
+        foreach (var key in ObjectKeys(record))
+            if (key.Asset.Length > 0) key.Value = s.Asset<object>(key.Asset, "object key");
+        return record;
+    }
+
+    /// <summary>Every object key reachable through a record's public fields.</summary>
+    internal static IEnumerable<ObjectKeyframe> ObjectKeys(object record)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<object>();
+        stack.Push(record);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!seen.Add(o)) continue;
+            if (o is ObjectKeyframe k) { yield return k; continue; }
+            if (o is System.Collections.IEnumerable list and not string)
+            {
+                foreach (var item in list) if (item is not null && !item.GetType().IsPrimitive && item is not string) stack.Push(item);
+                continue;
+            }
+            var t = o.GetType();
+            if (t.IsPrimitive || t.IsEnum || o is string || t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) continue;
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                if (f.GetValue(o) is { } v && !f.FieldType.IsPrimitive && v is not string) stack.Push(v);
+        }
     }
 }

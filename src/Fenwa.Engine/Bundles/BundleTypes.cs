@@ -33,15 +33,15 @@ public static class BundleTypes
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
             foreach (var t in types)
-                if (IsComponentType(t) || IsRecordType(t)) RegisterLocked(t, null);
+                if (IsComponentType(t) || IsRecordType(t) || IsCheckedRecordType(t)) RegisterLocked(t, null);
         }
     }
 
     /// <summary>Registers one type by its full and short names, plus any extra names (e.g. a name it had before).</summary>
     public static void Register(Type type, params string[] extraNames)
     {
-        if (!IsComponentType(type) && !IsRecordType(type))
-            throw new ArgumentException($"{type} is neither a concrete component nor a [Serializable] record");
+        if (!IsComponentType(type) && !IsRecordType(type) && !IsCheckedRecordType(type))
+            throw new ArgumentException($"{type} is neither a concrete component nor a stored record type");
         lock (Gate)
         {
             RegisterLocked(type, null);
@@ -76,7 +76,7 @@ public static class BundleTypes
         {
             if (!Names.TryGetValue(type, out var full))
             {
-                if (!IsComponentType(type) && !IsRecordType(type)) return FullName(type);
+                if (!IsComponentType(type) && !IsRecordType(type) && !IsCheckedRecordType(type)) return FullName(type);
                 RegisterLocked(type, null);
                 full = Names[type];
             }
@@ -93,6 +93,10 @@ public static class BundleTypes
         && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
         && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
         && t.GetCustomAttribute<System.Runtime.CompilerServices.CompilerGeneratedAttribute>() is null;
+
+    /// <summary>Stored records with their own JSON form and checks (animation clips, controllers, particle settings).</summary>
+    public static bool IsCheckedRecordType(Type t) =>
+        typeof(IO.ICheckedRecord).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.IsGenericTypeDefinition;
 
     static void RegisterLocked(Type t, string? extra)
     {

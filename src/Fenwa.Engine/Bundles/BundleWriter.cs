@@ -8,6 +8,7 @@ using System.Text.Json.Nodes;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Text;
 
 namespace Fenwa.Engine.Bundles;
 
@@ -98,19 +99,46 @@ public sealed class BundleWriter
     }
 
     /// <summary>Adds a font file (TTF/OTF).</summary>
-    public BundleWriter AddFont(string name, byte[] fontFile, string extension = "ttf")
+    public BundleWriter AddFont(string name, byte[] fontFile, string extension = "ttf") => AddFont(name, new object(), fontFile, extension);
+
+    /// <summary>Adds a font asset, stored as the font file it was made from.</summary>
+    public BundleWriter AddFont(string name, FontAsset font) => AddFont(name, font, font.FileBytes(), "ttf");
+
+    BundleWriter AddFont(string name, object identity, byte[] fontFile, string extension)
     {
         var entry = $"fonts/{FileSafe(name)}.{extension.TrimStart('.')}";
-        Asset(name, "font", new object(), entry);
+        Asset(name, "font", identity, entry);
         _files[entry] = fontFile;
         return this;
     }
 
-    /// <summary>Adds a plain [Serializable] record (an animation clip, particle settings, any data) as a data asset.</summary>
+    /// <summary>
+    /// Adds a stored record as a data asset: a [Serializable] record, or a record with its own JSON
+    /// form (animation clips, controllers, particle settings), whose object keys (sprite swaps)
+    /// bring their assets along under the names the keys give.
+    /// </summary>
     public BundleWriter AddData(string name, object record)
     {
         var type = record.GetType();
-        if (!BundleTypes.IsRecordType(type)) throw new ArgumentException($"{type.Name} is not a [Serializable] record");
+        if (BundleTypes.IsCheckedRecordType(type))
+        {
+            var checkedSpec = Asset(name, "data", record, null);
+            checkedSpec["type"] = BundleTypes.NameOf(type);
+            checkedSpec["value"] = JsonNode.Parse(IO.RecordJson.Write(record));
+            foreach (var key in BundleAssetKinds.ObjectKeys(record))
+            {
+                if (key.Value is null) continue;
+                if (key.Asset.Length == 0) throw new InvalidOperationException($"asset '{name}': an object key at {key.Time} s holds a value but names no asset");
+                if (_assetNames.TryGetValue(key.Value, out var existing))
+                {
+                    if (existing != key.Asset) throw new InvalidOperationException($"asset '{name}': an object key names '{key.Asset}', but that value was added as '{existing}'");
+                    continue;
+                }
+                AddAssetAs(key.Asset, key.Value, $"asset '{name}'");
+            }
+            return this;
+        }
+        if (!BundleTypes.IsRecordType(type)) throw new ArgumentException($"{type.Name} is not a stored record type");
         var spec = Asset(name, "data", record, null);
         spec["type"] = BundleTypes.NameOf(type);
         spec["value"] = WriteRecord(record, type, null, $"asset '{name}'");
@@ -210,9 +238,18 @@ public sealed class BundleWriter
             Sprite s => s.Name,
             Material m => m.Name,
             AudioClip a => a.Name,
+            FontAsset f => f.Name,
+            Animation.AnimationClip c => c.Name,
+            Animation.AnimatorController c => c.Name,
             _ => "",
         };
         var name = Unique(preferred.Length > 0 ? preferred : asset.GetType().Name.ToLowerInvariant());
+        AddAssetAs(name, asset, where);
+        return name;
+    }
+
+    void AddAssetAs(string name, object asset, string where)
+    {
         switch (asset)
         {
             case Texture2D t: AddTexture(name, t); break;
@@ -220,11 +257,12 @@ public sealed class BundleWriter
             case Sprite s: AddSprite(name, s); break;
             case Material m: AddMaterial(name, m); break;
             case AudioClip a: AddAudio(name, a); break;
+            case FontAsset f: AddFont(name, f); break;
+            case IO.ICheckedRecord r: AddData(name, r); break;
             default:
                 if (BundleTypes.IsRecordType(asset.GetType())) throw new InvalidOperationException($"{where}: the {asset.GetType().Name} record is shared; add it first with AddData");
                 throw new InvalidOperationException($"{where}: a {asset.GetType().Name} cannot be written into a bundle; add it as an asset first");
         }
-        return name;
     }
 
     string Unique(string baseName)
@@ -329,7 +367,9 @@ public sealed class BundleWriter
         {
             case string s: return JsonValue.Create(s);
             case bool b: return JsonValue.Create(b);
-            case Enum e: return Enum.IsDefined(t, e) ? JsonValue.Create(e.ToString()) : JsonValue.Create(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+            case Enum e:
+                var text = e.ToString();
+                return text.Length > 0 && !char.IsDigit(text[0]) && text[0] != '-' ? JsonValue.Create(text) : JsonValue.Create(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
             case float f: return JsonValue.Create(f);
             case double d: return JsonValue.Create(d);
             case decimal m: return JsonValue.Create(m);

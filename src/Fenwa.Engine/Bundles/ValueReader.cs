@@ -114,7 +114,10 @@ internal static class ValueReader
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
-            if (Enum.TryParse(t, s, ignoreCase: false, out var e) && Enum.IsDefined(t, e!) && !char.IsDigit(s[0]) && s[0] != '-') return e!;
+            // flags combine names: "Bold, Italic"
+            bool named = s.Split(',').All(part => Enum.GetNames(t).Contains(part.Trim(), StringComparer.Ordinal));
+            bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+            if (named && (flags || !s.Contains(',')) && Enum.TryParse(t, s, ignoreCase: false, out var e)) return e!;
             throw ctx.Fail(where, $"'{s}' is not one of {t.Name}: {string.Join(", ", Enum.GetNames(t))}");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return Enum.ToObject(t, n);

@@ -548,5 +548,8 @@ public sealed class FontAsset
         return p;
     }
 
+    /// <summary>The font file this asset was made from (bundle writers store it).</summary>
+    internal byte[] FileBytes() => _data.ToArray();
+
     public override string ToString() => $"FontAsset '{Name}' ({FamilyName})";
 }

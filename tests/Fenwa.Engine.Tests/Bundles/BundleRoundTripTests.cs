@@ -257,6 +257,52 @@ public class BundleRoundTripTests : IDisposable
         Assert.Equal(samples, loaded.Samples);
     }
 
+    [Fact]
+    public void Engine_components_with_fonts_animation_and_targets_round_trip()
+    {
+        var font = Fenwa.Engine.Text.FontAsset.FromFile(Fenwa.Engine.Text.FontAsset.DefaultFontPath)!;
+        var blue = Texture2D.Solid(2, 2, Color.Blue);
+        blue.Name = "blue";
+        var frame = new Sprite(blue) { Name = "blueFrame" };
+        var clip = new Fenwa.Engine.Animation.AnimationClip("pulse", 1f, loop: true);
+        clip.Curves.Add(new Fenwa.Engine.Animation.CurveBinding("", "Transform", "localScale.x",
+            new Fenwa.Engine.Animation.AnimationCurve(new Fenwa.Engine.Animation.Keyframe(0, 1), new Fenwa.Engine.Animation.Keyframe(1, 2))));
+        clip.ObjectCurves.Add(new Fenwa.Engine.Animation.ObjectCurveBinding("Face", "SpriteRenderer", "sprite",
+            new Fenwa.Engine.Animation.ObjectKeyframe(0.5f, frame, "blueFrame")));
+        var controller = Fenwa.Engine.Animation.AnimatorController.ForClip(clip, "Idle");
+
+        var root = new SceneObject("Card", rect: true, inWorld: false);
+        var text = root.AddComponent<Fenwa.Engine.UI.SdfText>();
+        text.Text = "Hello";
+        text.Font = font;
+        text.FontStyle = Fenwa.Engine.Text.FontStyles.Bold | Fenwa.Engine.Text.FontStyles.Italic;
+        var animator = root.AddComponent<Fenwa.Engine.Animation.Animator>();
+        animator.Controller = controller;
+        var cam = new SceneObject("Cam", inWorld: false);
+        cam.SetParent(root, false);
+        var camera = cam.AddComponent<Camera>();
+        camera.TargetTexture = new RenderTexture(72, 128) { Name = "target" };
+        camera.OrthographicSize = 6.4f;
+        var path = Path.Combine(_fx.Dir, "engine.fbundle");
+
+        new BundleWriter().AddData("controller", controller).AddObject(root).Save(path);
+        var copy = SceneObject.Instantiate(TemplateBundle.Open(path)!.Load("Card")!);
+
+        var t = copy.GetComponent<Fenwa.Engine.UI.SdfText>()!;
+        Assert.Equal("Hello", t.Text);
+        Assert.Equal(font.FamilyName, t.Font!.FamilyName);
+        Assert.Equal(Fenwa.Engine.Text.FontStyles.Bold | Fenwa.Engine.Text.FontStyles.Italic, t.FontStyle);
+        var c = copy.GetComponent<Fenwa.Engine.Animation.Animator>()!.Controller!;
+        Assert.Equal("Idle", c.Layers[0].Default!.Name);
+        var loadedClip = c.FindClip("pulse")!;
+        Assert.Equal(2f, loadedClip.Curves[0].Curve.Keys[1].Value);
+        var swap = Assert.IsType<Sprite>(loadedClip.ObjectCurves[0].Keys[0].Value);
+        Assert.Equal("blueFrame", swap.Name);
+        var cc = copy.FindChild("Cam")!.GetComponent<Camera>()!;
+        Assert.Equal((72, 128), (cc.TargetTexture!.Width, cc.TargetTexture.Height));
+        Assert.Equal(6.4f, cc.OrthographicSize);
+    }
+
     sealed class Loader : Component
     {
         public string Path = "";

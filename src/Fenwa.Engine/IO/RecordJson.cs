@@ -1,11 +1,14 @@
 using System.Text.Json;
+using System.Reflection;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Fenwa.Engine.IO;
 
 /// <summary>
 /// JSON for plain records (animation clips, controllers, particle settings): public fields by
-/// name, enums by name, comments and trailing commas allowed, numbers invariant, no NaN.
+/// name (properties are derived values and are left out), enums by name, comments and trailing
+/// commas allowed, numbers invariant, no NaN.
 /// </summary>
 public static class RecordJson
 {
@@ -18,7 +21,15 @@ public static class RecordJson
         WriteIndented = true,
         MaxDepth = 64,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
+
+    static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+            if (info.Properties[i].AttributeProvider is PropertyInfo) info.Properties.RemoveAt(i);
+    }
 
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 

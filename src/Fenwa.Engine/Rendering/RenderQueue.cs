@@ -62,7 +62,11 @@ public sealed class RenderQueue
             int layer = s is Component c ? c.SceneObject.Layer : 0;
             if (!camera.SeesLayer(layer)) continue;
             _scratch.Clear();
-            try { s.WriteQuads(_scratch, camToWorld); }
+            try
+            {
+                if (s is IViewQuadSource vs) vs.WriteQuads(_scratch, camera);
+                else s.WriteQuads(_scratch, camToWorld);
+            }
             catch (Exception ex)
             {
                 Log.Error($"{(s as Component)?.Name ?? s.GetType().Name}/{s.GetType().Name} failed to write its quads: {ex}");

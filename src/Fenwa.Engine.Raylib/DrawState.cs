@@ -1,0 +1,159 @@
+using System.Numerics;
+using Fenwa.Engine.Rendering;
+using Fenwa.Engine.UI;
+using Raylib_cs;
+using Color = Fenwa.Engine.Rendering.Color;
+using Material = Fenwa.Engine.Rendering.Material;
+using RlBlend = Raylib_cs.BlendMode;
+using BlendMode = Fenwa.Engine.Rendering.BlendMode;
+
+namespace Fenwa.Engine.Raylib;
+
+/// <summary>
+/// Submits quads and UI triangles through raylib's batch, changing GL state only when the blend,
+/// shader or material changes (each of those flushes the batch). Runs with one texture share
+/// one draw call. Alpha blending keeps destination alpha opaque (separate alpha factors), so
+/// targets read back with alpha 255 over an opaque background.
+/// </summary>
+internal sealed class DrawState
+{
+    const int Quads = 0x0007, Triangles = 0x0004;
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
+
+    readonly GpuTextures _textures;
+    BlendMode? _blend;
+    Material? _shaderMaterial;
+    int _shaderMaterialVersion;
+    string _shader = ShaderLibrary.DefaultName;
+
+    public DrawState(GpuTextures textures) => _textures = textures;
+
+    /// <summary>Draw calls issued since <see cref="ResetCounters"/> (each flush of a state change counts one).</summary>
+    public int StateChanges { get; private set; }
+
+    public void ResetCounters() => StateChanges = 0;
+
+    /// <summary>Forgets cached state at the start of a pass (another drawer may have changed GL state).</summary>
+    public void BeginPass()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        _blend = null;
+        SetBlend(BlendMode.Alpha);
+    }
+
+    /// <summary>Flushes and leaves the default shader, raylib's own blend, no scissor.</summary>
+    public void EndPass()
+    {
+        UseShader(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        _blend = null;
+    }
+
+    public void SetBlend(BlendMode mode)
+    {
+        if (_blend == mode) return;
+        _blend = mode;
+        StateChanges++;
+        switch (mode)
+        {
+            case BlendMode.Additive: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd); break;
+            case BlendMode.Opaque: Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd); break;
+            case BlendMode.Multiply: Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd); break;
+            default: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd); break;
+        }
+        // raylib flushes the batch, then applies the changed factors
+        Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    /// <summary>Selects the material's shader and blend; custom shaders get their uniforms bound first.</summary>
+    public void UseMaterial(Material? m)
+    {
+        SetBlend(m?.Blend ?? BlendMode.Alpha);
+        UseShader(m);
+    }
+
+    void UseShader(Material? m)
+    {
+        string name = m?.Shader ?? ShaderLibrary.DefaultName;
+        bool custom = m is not null && ShaderLibrary.TryGet(name, out _, out _);
+        if (!custom) name = ShaderLibrary.DefaultName;
+        if (name == _shader && (!custom || (ReferenceEquals(m, _shaderMaterial) && m!.Version == _shaderMaterialVersion))) return;
+        if (_shader != ShaderLibrary.DefaultName) Raylib_cs.Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        StateChanges++;
+        _shader = name;
+        _shaderMaterial = custom ? m : null;
+        _shaderMaterialVersion = m?.Version ?? 0;
+        if (!custom) return;
+        ShaderLibrary.TryGet(name, out var shader, out var bind);
+        // uniforms are read when the batch draws: set them before the batch fills
+        if (bind is not null)
+        {
+            try { bind(shader, m!); }
+            catch (Exception ex) { Diagnostics.Log.Error($"Shader '{name}' uniform binder failed: {ex.Message}"); }
+        }
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+    }
+
+    /// <summary>Colour every vertex of a material is multiplied by: "_Color" and "_TintColor".</summary>
+    public static Color MaterialTint(Material? m)
+    {
+        if (m is null) return Color.White;
+        var c = m.Color;
+        if (m.HasColor("_TintColor")) c *= m.GetColor("_TintColor");
+        return c;
+    }
+
+    public GpuTexture Texture(Texture? t) => _textures.Get(t);
+
+    public void DrawQuads(ReadOnlySpan<Quad> quads, GpuTexture tex, Color tint)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(Quads);
+        bool flip = tex.FlipV;
+        bool plainTint = tint == Color.White;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            Rlgl.CheckRenderBatchLimit(4);
+            var c = plainTint ? q.Color : q.Color * tint;
+            byte r = B(c.R), g = B(c.G), b = B(c.B), a = B(c.A);
+            float v0 = flip ? 1 - q.V0 : q.V0, v1 = flip ? 1 - q.V1 : q.V1;
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(q.U0, v1); Rlgl.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
+            Rlgl.TexCoord2f(q.U0, v0); Rlgl.Vertex3f(q.P1.X, q.P1.Y, q.P1.Z);
+            Rlgl.TexCoord2f(q.U1, v0); Rlgl.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
+            Rlgl.TexCoord2f(q.U1, v1); Rlgl.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Triangles of a UI mesh placed by <paramref name="toWorld"/>, colours multiplied by <paramref name="tint"/>.</summary>
+    public void DrawMesh(UiMesh mesh, in Matrix4x4 toWorld, GpuTexture tex, Color tint)
+    {
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (idx.Length < 3) return;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(Triangles);
+        bool flip = tex.FlipV;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
+            {
+                ref readonly var v = ref verts[idx[i + k]];
+                var c = v.Color * tint;
+                var p = Vector3.Transform(v.Position, toWorld);
+                Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+                Rlgl.TexCoord2f(v.Uv.X, flip ? 1 - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        Rlgl.End();
+    }
+
+    static byte B(float f) => f <= 0 ? (byte)0 : f >= 1 ? (byte)255 : (byte)(f * 255 + 0.5f);
+}

@@ -1,0 +1,385 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Input;
+using Fenwa.Engine.Platform;
+using Fenwa.Engine.Rendering;
+using Fenwa.Engine.Scene;
+using Fenwa.Engine.UI;
+using Raylib_cs;
+using Color = Fenwa.Engine.Rendering.Color;
+using RenderTexture = Fenwa.Engine.Rendering.RenderTexture;
+using RlColor = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+
+namespace Fenwa.Engine.Raylib;
+
+/// <summary>
+/// Draws the world once a frame (a frame renderer of the world it is attached to):
+/// <list type="number">
+/// <item>the virtual screen target is cleared to black;</item>
+/// <item>each live camera, in depth order, clears its viewport by its clear flags and draws the
+///   world's quad sources it sees (culled, sorted, batched), then the camera canvases made for it
+///   and the world canvases on layers it sees;</item>
+/// <item>overlay canvases are drawn over the virtual screen by sorting order;</item>
+/// <item><see cref="GraphicsDevice.FrameDrawn"/> is raised (read-backs happen here);</item>
+/// <item>the window shows the virtual screen letterboxed, with the toast on top, and input is polled.</item>
+/// </list>
+/// </summary>
+public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
+{
+    static RaylibGraphics? _instance;
+
+    readonly GpuTextures _textures = new();
+    readonly DrawState _state;
+    readonly UiPass _ui;
+    readonly RenderQueue _queue = new();
+    readonly List<IQuadSource> _sources = new();
+    readonly WindowInput _input = new();
+    readonly RaylibToast _toast = new();
+    readonly RaylibClipboard _clipboard = new();
+    GpuTexture? _screen;
+    int _screenW, _screenH;
+    World? _world;
+
+    RaylibGraphics()
+    {
+        _state = new DrawState(_textures);
+        _ui = new UiPass(_state);
+        BuiltinShaders.RegisterAll();
+    }
+
+    /// <summary>The drawing of the open window (null until <see cref="Attach"/>).</summary>
+    public static RaylibGraphics? Instance => _instance;
+
+    /// <summary>
+    /// Draws <paramref name="world"/> in the open window from now on, and installs the device
+    /// hook, toast, clipboard, label font and window input. False (logged) when no window is open.
+    /// </summary>
+    public static RaylibGraphics? Attach(World world)
+    {
+        if (!RaylibWindow.IsOpen)
+        {
+            Log.Error("Drawing needs an open window (RaylibWindow.Open) first");
+            return null;
+        }
+        _instance ??= new RaylibGraphics();
+        _instance.AttachTo(world);
+        return _instance;
+    }
+
+    void AttachTo(World world)
+    {
+        if (_world is not null && _world != world) _world.RemoveRenderer(this);
+        _world = world;
+        world.AddRenderer(this);
+        GraphicsDevice.Backend = this;
+        PlatformServices.Toast = _toast;
+        PlatformServices.Clipboard = _clipboard;
+        BitmapFont.Default ??= LabelFont.Load();
+        world.System<EventSystem>().AddSource(_input);
+    }
+
+    internal static void Shutdown()
+    {
+        var g = _instance;
+        if (g is null) return;
+        g._world?.RemoveRenderer(g);
+        if (GraphicsDevice.Backend == g) GraphicsDevice.Backend = null;
+        if (PlatformServices.Toast == g._toast) PlatformServices.Toast = new LoggingToast();
+        if (PlatformServices.Clipboard == g._clipboard) PlatformServices.Clipboard = new MemoryClipboard();
+        BitmapFont.Default = null;
+        g._textures.Dispose();
+        g._screen = null;
+        _instance = null;
+    }
+
+    public bool IsAvailable => RaylibWindow.IsOpen;
+    public RaylibToast Toast => _toast;
+
+    /// <summary>Milliseconds of the last frame: drawing (CPU side), GPU finish, present.</summary>
+    public FrameTimings LastTimings { get; private set; }
+    /// <summary>Blend, shader and scissor changes in the last frame (each one flushes a draw call).</summary>
+    public int LastStateChanges { get; private set; }
+
+    /// <summary>When false the window is not refreshed (benchmarks of drawing alone).</summary>
+    public bool Present { get; set; } = true;
+
+    public void Render(World world)
+    {
+        if (!RaylibWindow.IsOpen) return;
+        var sw = Stopwatch.StartNew();
+        _state.ResetCounters();
+        _textures.Sweep();
+        var screen = ScreenTarget();
+
+        Raylib_cs.Raylib.BeginTextureMode(screen.Target);
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib_cs.Raylib.EndTextureMode();
+
+        var roots = Canvas.LayoutRoots();
+        RenderQueue.CollectSources(world, _sources);
+        foreach (var cam in Camera.AllCameras)
+        {
+            try { DrawCamera(cam, roots, screen); }
+            catch (Exception ex) { Log.Error($"Camera '{cam.Name}' failed to draw: {ex}"); }
+        }
+        DrawOverlays(roots, screen);
+        double drawMs = sw.Elapsed.TotalMilliseconds;
+
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+        double gpuMs = sw.Elapsed.TotalMilliseconds - drawMs;
+        LastStateChanges = _state.StateChanges;
+
+        GraphicsDevice.NotifyFrameDrawn(world);
+
+        double before = sw.Elapsed.TotalMilliseconds;
+        PresentWindow(screen);
+        LastTimings = new FrameTimings(drawMs, gpuMs, sw.Elapsed.TotalMilliseconds - before);
+    }
+
+    GpuTexture ScreenTarget()
+    {
+        if (_screen is null || _screenW != Screen.Width || _screenH != Screen.Height)
+        {
+            if (_screen is not null) Raylib_cs.Raylib.UnloadRenderTexture(_screen.Target);
+            var t = Raylib_cs.Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+            Raylib_cs.Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            _screen = new GpuTexture { Target = t, IsTarget = true, Width = Screen.Width, Height = Screen.Height };
+            _screenW = Screen.Width;
+            _screenH = Screen.Height;
+        }
+        return _screen;
+    }
+
+    void DrawCamera(Camera cam, List<Canvas> roots, GpuTexture screen)
+    {
+        var target = cam.TargetTexture is { } rt ? _textures.Target(rt) : screen;
+        var pr = cam.PixelRect;
+        int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y), w = (int)MathF.Round(pr.Width), h = (int)MathF.Round(pr.Height);
+        if (w <= 0 || h <= 0) return;
+
+        Raylib_cs.Raylib.BeginTextureMode(target.Target);
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.Viewport(x, y, w, h);
+        SetMatrices(cam.WorldToView, cam.Projection);
+        _state.BeginPass();
+
+        _queue.Build(cam, _sources);
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_queue.Quads);
+        var batches = _queue.Batches;
+        int i = 0;
+        while (i < batches.Count)
+        {
+            var b = batches[i];
+            var mat = b.Material;
+            // consecutive batches with the same material draw as one run
+            int start = b.Start, end = b.Start + b.Count, j = i + 1;
+            while (j < batches.Count && ReferenceEquals(batches[j].Material, mat) && batches[j].Start == end) { end += batches[j].Count; j++; }
+            _state.UseMaterial(mat);
+            var tex = _state.Texture(mat?.MainTexture);
+            _state.DrawQuads(quads.Slice(start, end - start), tex, DrawState.MaterialTint(mat));
+            i = j;
+        }
+
+        var size = cam.TargetTexture is { } t2 ? new Vector2(t2.Width, t2.Height) : new Vector2(Screen.Width, Screen.Height);
+        foreach (var c in SortedCanvases(roots, cam))
+        {
+            try { _ui.Draw(c, cam, size); }
+            catch (Exception ex) { Log.Error($"Canvas '{c.Name}' failed to draw: {ex}"); }
+        }
+        _state.EndPass();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    static IEnumerable<Canvas> SortedCanvases(List<Canvas> roots, Camera cam)
+    {
+        return roots.Where(c =>
+                c.RenderMode == CanvasRenderMode.ScreenSpaceCamera && c.WorldCamera == cam ||
+                c.RenderMode == CanvasRenderMode.WorldSpace && cam.SeesLayer(c.SceneObject.Layer))
+            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
+    }
+
+    void DrawOverlays(List<Canvas> roots, GpuTexture screen)
+    {
+        var overlays = roots.Where(c => c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ||
+                                        c.RenderMode == CanvasRenderMode.ScreenSpaceCamera && !EngineObject.Exists(c.WorldCamera))
+            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        if (overlays.Count == 0) return;
+        Raylib_cs.Raylib.BeginTextureMode(screen.Target);
+        Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
+        SetMatrices(Matrix4x4.Identity, Matrix4x4.CreateOrthographicOffCenter(0, Screen.Width, 0, Screen.Height, -100000, 100000));
+        _state.BeginPass();
+        var size = new Vector2(Screen.Width, Screen.Height);
+        foreach (var c in overlays)
+        {
+            try { _ui.Draw(c, null, size); }
+            catch (Exception ex) { Log.Error($"Canvas '{c.Name}' failed to draw: {ex}"); }
+        }
+        _state.EndPass();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Our matrices are row-vector with clip z in 0..1; raylib wants column-vector with GL's -1..1.</summary>
+    static void SetMatrices(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        var toGlDepth = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * toGlDepth));
+    }
+
+    void PresentWindow(GpuTexture screen)
+    {
+        _clipboard.Flush();
+        Raylib_cs.Raylib.BeginDrawing();
+        if (Present && !RaylibWindow.IsHidden)
+        {
+            Raylib_cs.Raylib.ClearBackground(new RlColor(16, 16, 16, 255));
+            var box = Letterbox();
+            Raylib_cs.Raylib.DrawTexturePro(screen.Target.Texture,
+                new Rectangle(0, 0, screen.Width, -screen.Height),
+                new Rectangle(box.X, box.Y, box.W, box.H), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
+            _toast.Draw(box);
+        }
+        else _toast.Advance();
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Where the virtual screen sits in the window: scaled to fit, centred.</summary>
+    internal static (float X, float Y, float W, float H) Letterbox()
+    {
+        float ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
+        float s = Math.Min(ww / Screen.Width, wh / Screen.Height);
+        if (!(s > 0)) s = 1;
+        float w = Screen.Width * s, h = Screen.Height * s;
+        return ((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    static RlColor ToRl(Color c)
+    {
+        static byte B(float f) => (byte)MathF.Round(Math.Clamp(f, 0, 1) * 255);
+        return new RlColor(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinishNative();
+
+    static bool _noGlFinish;
+
+    static void GlFinish()
+    {
+        if (_noGlFinish) return;
+        try { GlFinishNative(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _noGlFinish = true; }
+    }
+
+    // ---- read-back ---------------------------------------------------------------------------
+
+    public bool ReadPixels(RenderTexture target, Span<byte> rgbaTopDown)
+    {
+        if (target.GpuHandle is not GpuTexture g || !g.IsTarget)
+        {
+            Log.Error($"ReadPixels: render target {target.Width}x{target.Height} has not been drawn into yet");
+            return false;
+        }
+        return Read(g, rgbaTopDown);
+    }
+
+    public bool ReadScreen(Span<byte> rgbaTopDown)
+    {
+        if (_screen is null)
+        {
+            Log.Error("ReadScreen: nothing has been drawn yet");
+            return false;
+        }
+        return Read(_screen, rgbaTopDown);
+    }
+
+    unsafe bool Read(GpuTexture g, Span<byte> into)
+    {
+        int w = g.Width, h = g.Height, row = w * 4;
+        if (into.Length < row * h) { Log.Error($"Read-back buffer too small for {w}x{h}"); return false; }
+        Rlgl.DrawRenderBatchActive();
+        void* p = Rlgl.ReadTexturePixels(g.Target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) { Log.Error($"Read-back of {w}x{h} failed"); return false; }
+        try
+        {
+            // GL rows run bottom-up
+            var src = new ReadOnlySpan<byte>(p, row * h);
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(into.Slice(y * row, row));
+        }
+        finally { Raylib_cs.Raylib.MemFree(p); }
+        return true;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (_screen is null) { Log.Error($"Screenshot {path}: nothing has been drawn yet"); return false; }
+        return Save(_screen, path);
+    }
+
+    public bool SaveRenderTexture(RenderTexture target, string path)
+    {
+        if (target.GpuHandle is not GpuTexture g || !g.IsTarget)
+        {
+            Log.Error($"Save {path}: render target {target.Width}x{target.Height} has not been drawn into yet");
+            return false;
+        }
+        return Save(g, path);
+    }
+
+    unsafe bool Save(GpuTexture g, string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) { Log.Error($"Picture path '{path}' is not usable: {ex.Message}"); return false; }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { Log.Error($"Picture '{path}': only .png files are written"); return false; }
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) { Log.Error($"Picture '{path}': folder {dir} does not exist"); return false; }
+        var pixels = new byte[g.Width * g.Height * 4];
+        if (!Read(g, pixels)) return false;
+        // written beside the target under a temporary name, then moved into place
+        var tmp = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.png");
+        try
+        {
+            bool ok;
+            fixed (byte* px = pixels)
+            {
+                var img = new Image { Data = px, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                ok = Raylib_cs.Raylib.ExportImage(img, tmp);
+            }
+            if (!ok || !File.Exists(tmp)) { Log.Error($"Picture '{path}' could not be written"); TryDelete(tmp); return false; }
+            File.Move(tmp, full, overwrite: true);
+            Log.Info($"Picture written: {full}");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Picture '{path}' could not be written: {ex.Message}");
+            TryDelete(tmp);
+            return false;
+        }
+    }
+
+    static void TryDelete(string p) { try { if (File.Exists(p)) File.Delete(p); } catch { /* best effort */ } }
+
+    internal GpuTextures Textures => _textures;
+
+    /// <summary>The GPU texture of a model texture, for shader binders that bind extra textures.</summary>
+    public static Raylib_cs.Texture2D GpuTextureOf(Rendering.Texture? t)
+    {
+        var g = _instance?._textures.Get(t);
+        return g is null ? default : g.IsTarget ? g.Target.Texture : g.Texture;
+    }
+}
+
+/// <summary>Milliseconds of one frame: CPU drawing, waiting for the GPU, showing the window.</summary>
+public readonly record struct FrameTimings(double DrawMs, double GpuMs, double PresentMs);

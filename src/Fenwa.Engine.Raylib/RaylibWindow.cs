@@ -1,0 +1,81 @@
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Rendering;
+using Raylib_cs;
+
+namespace Fenwa.Engine.Raylib;
+
+/// <summary>
+/// The one native window of the process. Opening checks that a display exists before any GL
+/// call: without one it logs what is missing and how to run under Xvfb, and returns false.
+/// </summary>
+public static class RaylibWindow
+{
+    public const string XvfbHint = "run under a virtual display: xvfb-run -a -s \"-screen 0 1280x1024x24\" <command>";
+
+    public static bool IsOpen { get; private set; }
+    public static bool IsHidden { get; private set; }
+    public static string? LastError { get; private set; }
+
+    /// <summary>True when a display looks reachable (DISPLAY or WAYLAND_DISPLAY set).</summary>
+    public static bool DisplayPresent =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static bool Open(WindowOptions options)
+    {
+        if (IsOpen) return true;
+        LastError = null;
+        if (!DisplayPresent)
+        {
+            LastError = $"No display: DISPLAY is not set, so no window can open; {XvfbHint}";
+            Log.Error(LastError);
+            return false;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        int w = options.Width, h = options.Height;
+        if (options.Hidden) { w = 64; h = 64; }
+        else if (w <= 0 || h <= 0)
+        {
+            // fits a phone-shaped screen on an ordinary monitor; resized freely afterwards
+            h = Math.Min(960, Screen.Height);
+            w = Math.Max(1, (int)MathF.Round(h * Screen.Aspect));
+        }
+        try { Raylib_cs.Raylib.InitWindow(w, h, options.Title); }
+        catch (Exception ex)
+        {
+            LastError = $"The window could not open ({ex.Message}); {XvfbHint}";
+            Log.Error(LastError);
+            return false;
+        }
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            LastError = $"The window could not open: the display refused it or has no OpenGL 3.3; {XvfbHint}";
+            Log.Error(LastError);
+            return false;
+        }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        IsOpen = true;
+        IsHidden = options.Hidden;
+        return true;
+    }
+
+    /// <summary>Frames a second to hold the loop to (0 = unthrottled).</summary>
+    public static void SetTargetFps(int fps)
+    {
+        if (IsOpen) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public static bool CloseRequested => IsOpen && Raylib_cs.Raylib.WindowShouldClose();
+
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        RaylibGraphics.Shutdown();
+        ShaderLibrary.UnloadAll();
+        Raylib_cs.Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Fenwa.Engine.Input;
+using Fenwa.Engine.Rendering;
+using Raylib_cs;
+
+namespace Fenwa.Engine.Raylib;
+
+/// <summary>
+/// Mouse and keys of the window as touch input: the left button is the finger (pointer 0), the
+/// wheel pinches, Shift + wheel rotates, Escape is back. Positions are mapped from the
+/// letterboxed window into virtual screen pixels with the origin at the lower left.
+/// </summary>
+internal sealed class WindowInput : IInputSource
+{
+    Vector2 _last = new(float.NaN);
+
+    public void Poll(List<InputEvent> into)
+    {
+        if (!RaylibWindow.IsOpen || RaylibWindow.IsHidden) return;
+        var p = ToVirtual(Raylib_cs.Raylib.GetMousePosition());
+        bool moved = p != _last;
+        _last = p;
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(InputEvent.Down(p));
+        else if (moved && Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) into.Add(InputEvent.Move(p));
+        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(InputEvent.Up(p));
+        float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            bool shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+            into.Add(InputEvent.Scroll(wheel, shift, p));
+        }
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)) into.Add(InputEvent.BackKey);
+    }
+
+    static Vector2 ToVirtual(Vector2 window)
+    {
+        var box = RaylibGraphics.Letterbox();
+        float s = box.W / Screen.Width;
+        if (!(s > 0)) s = 1;
+        return new Vector2((window.X - box.X) / s, Screen.Height - (window.Y - box.Y) / s);
+    }
+}

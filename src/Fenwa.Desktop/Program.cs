@@ -4,5 +4,9 @@ namespace Fenwa.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => AppCommands.Invoke(args);
+    public static int Main(string[] args)
+    {
+        Running.FrameLoopDrivers.Window = new Running.WindowDriverFactory();
+        return AppCommands.Invoke(args);
+    }
 }

@@ -17,7 +17,7 @@ namespace Fenwa.Engine.Raylib;
 /// </summary>
 internal sealed class DrawState
 {
-    const int Quads = 0x0007, Triangles = 0x0004;
+    const int Quads = 0x0007;
     const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlDstColor = 0x0306, GlFuncAdd = 0x8006;
 
     readonly GpuTextures _textures;
@@ -36,6 +36,8 @@ internal sealed class DrawState
     /// <summary>Forgets cached state at the start of a pass (another drawer may have changed GL state).</summary>
     public void BeginPass()
     {
+        // a fresh batch: every draw slot starts in quad mode, which is all this drawer uses
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _blend = null;
@@ -110,8 +112,9 @@ internal sealed class DrawState
 
     public void DrawQuads(ReadOnlySpan<Quad> quads, GpuTexture tex, Color tint)
     {
-        Rlgl.SetTexture(tex.Id);
+        // a change of primitive resets raylib's draw texture: begin first, then bind
         Rlgl.Begin(Quads);
+        Rlgl.SetTexture(tex.Id);
         bool flip = tex.FlipV;
         bool plainTint = tint == Color.White;
         for (int i = 0; i < quads.Length; i++)
@@ -130,29 +133,44 @@ internal sealed class DrawState
         Rlgl.End();
     }
 
-    /// <summary>Triangles of a UI mesh placed by <paramref name="toWorld"/>, colours multiplied by <paramref name="tint"/>.</summary>
+    /// <summary>
+    /// Triangles of a UI mesh placed by <paramref name="toWorld"/>, colours multiplied by
+    /// <paramref name="tint"/>. Everything goes through raylib's quad batch (its textured
+    /// triangles share draw slots with quads and come out wrong): a pair of triangles forming a
+    /// quad becomes that quad, any other triangle a quad with its last corner doubled.
+    /// </summary>
     public void DrawMesh(UiMesh mesh, in Matrix4x4 toWorld, GpuTexture tex, Color tint)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
         if (idx.Length < 3) return;
+        Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(Triangles);
         bool flip = tex.FlipV;
-        for (int i = 0; i + 2 < idx.Length; i += 3)
+        int i = 0;
+        while (i + 2 < idx.Length)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                ref readonly var v = ref verts[idx[i + k]];
-                var c = v.Color * tint;
-                var p = Vector3.Transform(v.Position, toWorld);
-                Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
-                Rlgl.TexCoord2f(v.Uv.X, flip ? 1 - v.Uv.Y : v.Uv.Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            int d = c;
+            int used = 3;
+            if (i + 5 < idx.Length && idx[i + 3] == c && idx[i + 5] == a) { d = idx[i + 4]; used = 6; }
+            Rlgl.CheckRenderBatchLimit(4);
+            Emit(verts[a], toWorld, tint, flip);
+            Emit(verts[b], toWorld, tint, flip);
+            Emit(verts[c], toWorld, tint, flip);
+            Emit(verts[d], toWorld, tint, flip);
+            i += used;
         }
         Rlgl.End();
+    }
+
+    static void Emit(in UiVertex v, in Matrix4x4 toWorld, Color tint, bool flip)
+    {
+        var c = v.Color * tint;
+        var p = Vector3.Transform(v.Position, toWorld);
+        Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, flip ? 1 - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     static byte B(float f) => f <= 0 ? (byte)0 : f >= 1 ? (byte)255 : (byte)(f * 255 + 0.5f);

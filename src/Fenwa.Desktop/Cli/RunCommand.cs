@@ -29,6 +29,7 @@ sealed class CommonRunOptions
         DefaultValueFactory = _ => $"{RunOptions.DefaultScreenWidth}x{RunOptions.DefaultScreenHeight}",
     };
     public readonly Option<string> Scene = new("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => "SampleScene" };
+    public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame when the run ends (needs the window)." };
     public readonly Option<int> ApiLevel = new("--api-level") { Description = "Android API level the host reports.", DefaultValueFactory = _ => 24 };
 
     public CommonRunOptions()
@@ -46,6 +47,11 @@ sealed class CommonRunOptions
         {
             if (r.GetValueOrDefault<int>() < 1) r.AddError("--api-level must be 1 or more");
         });
+        Screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--screenshot needs a .png file name");
+        });
         Data.Validators.Add(r =>
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--data needs a folder");
@@ -57,6 +63,7 @@ sealed class CommonRunOptions
         if (withScript) cmd.Options.Add(Script);
         cmd.Options.Add(Headless);
         cmd.Options.Add(Frames);
+        cmd.Options.Add(Screenshot);
         cmd.Options.Add(Data);
         cmd.Options.Add(Screen);
         if (withScene) cmd.Options.Add(Scene);
@@ -76,6 +83,7 @@ sealed class CommonRunOptions
             ScreenHeight = h,
             Scene = r.GetValue(Scene) ?? "SampleScene",
             ApiLevel = r.GetValue(ApiLevel),
+            ScreenshotPath = r.GetValue(Screenshot),
         };
     }
 }

@@ -90,6 +90,7 @@ public static class DesktopApp
             session.RequestStop(130, "interrupted");
         };
         Console.CancelKeyPress += onCancel;
+        int exit = ExitOk;
         try
         {
             Screen.SetResolution(options.ScreenWidth, options.ScreenHeight);
@@ -99,16 +100,19 @@ public static class DesktopApp
             if (runner is not null) world.AddSystem(runner);
             Log.Info($"Running {driver.Name}, screen {Screen.Width}x{Screen.Height}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
             driver.Run(session);
+            if (options.ScreenshotPath is { } shot && !GraphicsDevice.SaveScreenshot(shot) && exit == ExitOk) exit = ExitFailed;
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            (driver as IDisposable)?.Dispose();
         }
 
-        var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {session.ExitCode})";
-        if (session.ExitCode == ExitOk) Log.Info(summary); else Log.Error(summary);
+        if (exit == ExitOk) exit = session.ExitCode;
+        var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {exit})";
+        if (exit == ExitOk) Log.Info(summary); else Log.Error(summary);
         Console.WriteLine($"Call log: {host.CallLogPath}");
-        return session.ExitCode;
+        return exit;
     }
 
     static string Stamp() =>

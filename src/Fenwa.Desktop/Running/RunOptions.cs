@@ -17,4 +17,6 @@ public sealed record RunOptions
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
     public string Scene { get; init; } = "SampleScene";
     public int ApiLevel { get; init; } = 24;
+    /// <summary>A PNG of the last frame, written when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
 }

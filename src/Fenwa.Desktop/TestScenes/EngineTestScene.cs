@@ -13,6 +13,7 @@ public static class EngineTestScene
     static void Build(World world)
     {
         new SceneObject(ProbeObject).AddComponent<EngineTestProbe>();
+        EngineTestVisuals.Build(world);
         EngineTestTexts.Build();
     }
 }

@@ -20,11 +20,15 @@ public class ProgramTests : IDisposable
         public string All => Out + Err;
     }
 
-    static Result Fenwa(params string[] args)
+    static Result Fenwa(params string[] args) => FenwaWith(null, args);
+
+    /// <summary>Runs the program; <paramref name="unset"/> names environment variables it must not see.</summary>
+    static Result FenwaWith(string[]? unset, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "fenwa.dll");
         Assert.True(File.Exists(dll), $"built program not found at {dll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -100,7 +104,6 @@ public class ProgramTests : IDisposable
     [InlineData(new[] { "run", "--headless" }, 2, "needs --script FILE or --frames N")]
     [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "NoSuchScene" }, 2, "known scenes: CardSlideSceneNew, SampleScene, ThemeTestingScene, WhatsNew, _ExportScene, engine-test")]
     [InlineData(new[] { "run", "--headless", "--script", "/nonexistent/s.jsonl" }, 2, "Cannot read script /nonexistent/s.jsonl")]
-    [InlineData(new[] { "run", "--frames", "5" }, 0, "No window support")]
     [InlineData(new[] { "run", "--headless", "--frames", "7" }, 0, "Run ended at frame 7: frame limit 7 reached (exit 0)")]
     [InlineData(new[] { "frobnicate" }, 2, "frobnicate")]
     public void Command_line_mistakes_and_limits_end_with_a_clear_message(string[] args, int exit, string message)
@@ -108,6 +111,40 @@ public class ProgramTests : IDisposable
         var r = Fenwa(args.Append("--data").Append(_dir).Where(a => args[0] == "run" || a != "--data" && a != _dir).ToArray());
         Assert.True(r.Exit == exit, r.All);
         Assert.Contains(message, r.All);
+    }
+
+    [Fact]
+    public void Without_a_display_a_windowed_run_says_why_and_runs_headless()
+    {
+        var r = FenwaWith(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, "run", "--frames", "5", "--data", _dir);
+        Assert.True(r.Exit == 0, r.All);
+        Assert.Contains("No window: No display", r.All);
+        Assert.Contains("xvfb-run", r.All);
+        Assert.Contains("Run ended at frame 5", r.All);
+    }
+
+    [Fact]
+    public void A_screenshot_asked_of_a_headless_run_fails_the_run()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var r = Fenwa("run", "--headless", "--frames", "3", "--screenshot", shot, "--data", _dir);
+        Assert.True(r.Exit == 1, r.All);
+        Assert.Contains("no drawing exists", r.All);
+        Assert.False(File.Exists(shot));
+    }
+
+    [DisplayFact]
+    public void Windowed_run_writes_a_screenshot_of_the_last_frame()
+    {
+        var shot = Path.Combine(_dir, "engine.png");
+        var r = Fenwa("run", "--scene", "engine-test", "--frames", "5", "--screen", "360x640", "--screenshot", shot, "--data", _dir);
+        Assert.True(r.Exit == 0, r.All);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        // IHDR width and height, big-endian
+        Assert.Equal(360, png[16] << 24 | png[17] << 16 | png[18] << 8 | png[19]);
+        Assert.Equal(640, png[20] << 24 | png[21] << 16 | png[22] << 8 | png[23]);
+        Assert.Empty(Directory.GetFiles(_dir, ".engine.*"));
     }
 
     [Fact]
@@ -124,5 +161,15 @@ public class ProgramTests : IDisposable
         var r = Fenwa("--help");
         Assert.Equal(0, r.Exit);
         foreach (var c in new[] { "run", "demo", "doctor" }) Assert.Contains(c, r.Out);
+    }
+}
+
+/// <summary>Needs a display (CI runs the suite under xvfb-run); skipped only when none is set.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: run the tests under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
     }
 }

@@ -28,6 +28,8 @@ internal static class BuiltinShaders
 
     public static void RegisterAll()
     {
+        SdfShader.TextureResolver ??= static t => RaylibGraphics.GpuTextureOf(t);
+        if (!ShaderLibrary.IsRegistered(SdfShader.Name)) SdfShader.Register();
         if (!ShaderLibrary.IsRegistered(ToneEffect.ShaderName))
             ShaderLibrary.Register(ToneEffect.ShaderName, Tone, static (shader, m) =>
             {

@@ -30,28 +30,29 @@ public static class EngineTestVisuals
         cam.BackgroundColor = new Color(0.08f, 0.10f, 0.18f);
         cam.CullingMask = 1 << 0;
 
-        Sprite("Photo sprite", new Vector3(-1.9f, 2.6f, 0), photo, Color.White, 2.6f, order: 0);
-        Sprite("Tinted flipped", new Vector3(1.9f, 2.6f, 0), photo, new Color(1f, 0.6f, 0.6f), 2.6f, order: 0).FlipX = true;
-        var over = Sprite("On top", new Vector3(0, 2.0f, 0), ring, new Color(0.3f, 1f, 0.5f), 2.0f, order: 5);
+        // the world band sits below the text lines, between y -1.6 and 0.1
+        Sprite("Photo sprite", new Vector3(-2.7f, -0.75f, 0), photo, Color.White, 1.4f, order: 0);
+        Sprite("Tinted flipped", new Vector3(-1.1f, -0.75f, 0), photo, new Color(1f, 0.6f, 0.6f), 1.4f, order: 0).FlipX = true;
+        var over = Sprite("On top", new Vector3(-1.9f, -0.75f, 0), ring, new Color(0.3f, 1f, 0.5f), 1.2f, order: 5);
         over.Material.Blend = BlendMode.Additive;
-        Sprite("Hidden layer", new Vector3(0, 2.6f, 0), photo, Color.Red, 4, order: 10).SceneObject.Layer = 8;
+        Sprite("Hidden layer", new Vector3(-1.9f, -0.75f, 0), photo, Color.Red, 3, order: 10).SceneObject.Layer = 8;
 
         var line = new SceneObject("Wave").AddComponent<LineRenderer>();
         var pts = new List<Vector3>();
-        for (int i = 0; i <= 48; i++) { float x = -3.3f + i * 6.6f / 48; pts.Add(new Vector3(x, 0.3f + 0.35f * MathF.Sin(x * 2.2f), 0)); }
+        for (int i = 0; i <= 32; i++) { float x = 0 + i * 3.4f / 32; pts.Add(new Vector3(x, -0.9f + 0.4f * MathF.Sin(x * 2.8f), 0)); }
         line.SetPositions(pts);
         line.StartWidth = 0.06f;
         line.EndWidth = 0.18f;
         line.StartColor = new Color(0.2f, 0.8f, 1f);
         line.EndColor = new Color(1f, 0.4f, 0.9f);
 
-        Glow("Light warm", new Vector3(-2.4f, 0.3f, 0), new Color(1f, 0.6f, 0.2f), 0.9f, 1.5f);
-        Glow("Light cool", new Vector3(2.4f, 0.3f, 0), new Color(0.3f, 0.6f, 1f), 0.9f, 2.5f);
+        Glow("Light warm", new Vector3(0.55f, -0.5f, 0), new Color(1f, 0.6f, 0.2f), 0.6f, 1.5f);
+        Glow("Light cool", new Vector3(2.8f, -1.3f, 0), new Color(0.3f, 0.6f, 1f), 0.6f, 2.5f);
         var flareObj = new SceneObject("Flare");
-        flareObj.Transform.Position = new Vector3(2.6f, 5.4f, 0);
+        flareObj.Transform.Position = new Vector3(1.7f, -0.3f, 0);
         var flare = flareObj.AddComponent<LensFlare>();
         flare.Color = new Color(1f, 0.9f, 0.7f);
-        flare.Size = 0.7f;
+        flare.Size = 0.35f;
         flare.Brightness = 1.2f;
 
         // ---- a rig far away, drawn by its own camera into a render target -------------------
@@ -74,9 +75,6 @@ public static class EngineTestVisuals
         canvasObj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(720, 1280);
         var ui = canvasObj;
 
-        var header = Panel(ui, "Header", 0, 1200, 720, 80, new Color(0, 0, 0, 0.55f));
-        Label(header, "Title", "Fenwa engine test", 0, 0, 720, 80, 40, TextAnchor.MiddleCenter, Color.White);
-
         // fill modes, animated
         var fills = new (string, FillMethod, int)[]
         {
@@ -87,49 +85,49 @@ public static class EngineTestVisuals
         {
             var (name, method, origin) = fills[i];
             float x = 20 + i * 140;
-            var img = Image(ui, name, x, 470, 120, 120, photo, Color.White);
+            var img = Image(ui, name, x + 15, 380, 90, 90, photo, Color.White);
             img.Type = ImageType.Filled;
             img.FillMethod = method;
             img.FillOrigin = origin;
             img.FillAmount = 0.7f;
             img.SceneObject.AddComponent<FillPulse>().Phase = i * 0.2f;
-            Label(ui, name + " label", name, x, 440, 120, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
+            Label(ui, name + " label", name, x, 352, 120, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
         }
 
         // the render target of the far rig
-        var rawObj = Box(ui, "Rig view", 20, 170, 240, 240);
+        var rawObj = Box(ui, "Rig view", 50, 150, 180, 180);
         rawObj.AddComponent<RawImage>().Texture = target;
-        Label(ui, "Rig label", "render target", 20, 140, 240, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
+        Label(ui, "Rig label", "render target", 20, 122, 240, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
 
         // a mask clipping a wide image, in a half-transparent group
-        var group = Box(ui, "Group", 280, 170, 200, 240);
+        var group = Box(ui, "Group", 290, 150, 180, 180);
         group.AddComponent<CanvasGroup>().Alpha = 0.6f;
-        var mask = Panel(group, "Mask", 0, 0, 200, 240, new Color(1, 1, 1, 0.15f));
+        var mask = Panel(group, "Mask", 0, 0, 180, 180, new Color(1, 1, 1, 0.15f));
         mask.AddComponent<RectMask>();
-        Image(mask, "Wide", -120, 40, 440, 160, photo, Color.White);
-        Label(ui, "Mask label", "mask + group 0.6", 280, 140, 200, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
+        Image(mask, "Wide", -110, 30, 400, 120, photo, Color.White);
+        Label(ui, "Mask label", "mask + group 0.6", 280, 122, 200, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
 
         // effects
-        var grad = Panel(ui, "Gradient", 500, 330, 200, 80, Color.White);
+        var grad = Panel(ui, "Gradient", 510, 270, 190, 60, Color.White);
         var ge = grad.AddComponent<GradientEffect>();
         ge.Color1 = new Color(1f, 0.3f, 0.2f);
         ge.Color2 = new Color(0.2f, 0.4f, 1f);
         ge.Direction = GradientDirection.Horizontal;
-        var grey = Image(ui, "Grey", 500, 170, 95, 140, photo, Color.White);
+        var grey = Image(ui, "Grey", 510, 150, 90, 110, photo, Color.White);
         grey.SceneObject.AddComponent<ToneEffect>().Mode = ToneMode.Grayscale;
-        var sepia = Image(ui, "Sepia", 605, 170, 95, 140, photo, Color.White);
+        var sepia = Image(ui, "Sepia", 610, 150, 90, 110, photo, Color.White);
         sepia.SceneObject.AddComponent<ToneEffect>().Mode = ToneMode.Sepia;
-        Label(ui, "Effects label", "gradient / grey / sepia", 480, 140, 240, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
+        Label(ui, "Effects label", "gradient / grey / sepia", 480, 122, 240, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
 
         // controls
-        var btn = Panel(ui, "Button", 20, 40, 220, 80, new Color(0.2f, 0.55f, 0.95f));
+        var btn = Panel(ui, "Button", 20, 24, 220, 70, new Color(0.2f, 0.55f, 0.95f));
         var button = btn.AddComponent<Button>();
-        var btnLabel = Label(btn, "Button label", "Tap me", 0, 0, 220, 80, 30, TextAnchor.MiddleCenter, Color.White);
+        var btnLabel = Label(btn, "Button label", "Tap me", 0, 0, 220, 70, 30, TextAnchor.MiddleCenter, Color.White);
         btnLabel.RaycastTarget = false;
         int taps = 0;
         button.OnClick.AddListener(() => { taps++; btnLabel.Content = $"Tapped {taps}"; });
 
-        var sliderObj = Panel(ui, "Slider", 270, 70, 260, 20, new Color(1, 1, 1, 0.25f));
+        var sliderObj = Panel(ui, "Slider", 270, 50, 260, 20, new Color(1, 1, 1, 0.25f));
         var fill = Panel(sliderObj, "Fill", 0, 0, 0, 0, new Color(0.3f, 0.9f, 0.5f));
         fill.RectTransform!.AnchorMin = Vector2.Zero;
         fill.RectTransform.AnchorMax = new Vector2(0.5f, 1);
@@ -139,12 +137,12 @@ public static class EngineTestVisuals
         slider.FillRect = fill.RectTransform;
         slider.Value = 0.4f;
 
-        var toggleObj = Panel(ui, "Toggle", 560, 50, 60, 60, new Color(1, 1, 1, 0.3f));
+        var toggleObj = Panel(ui, "Toggle", 580, 30, 60, 60, new Color(1, 1, 1, 0.3f));
         var check = Panel(toggleObj, "Check", 12, 12, 36, 36, new Color(1f, 0.85f, 0.2f)).GetComponent<Graphic>()!;
         check.RaycastTarget = false;
         var toggle = toggleObj.AddComponent<Toggle>();
         toggle.CheckGraphic = check;
-        Label(ui, "Controls label", "button / slider / toggle", 270, 100, 260, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
+        Label(ui, "Controls label", "slider / toggle", 270, 80, 260, 26, 18, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
     }
 
     static SpriteRenderer Sprite(string name, Vector3 p, Texture2D tex, Color c, float size, int order)

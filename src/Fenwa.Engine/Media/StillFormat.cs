@@ -1,0 +1,3 @@
+namespace Fenwa.Engine.Media;
+
+public enum StillFormat { Jpeg, Png }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fenwa.Engine.Animation;
+using Fenwa.Engine.Text;
 
 namespace Vexa;
 
@@ -8,6 +10,9 @@ public class GridThemeSticker
 {
     public string setText = "";
     public string stickerPath = "";
+    public FontAsset? proFont;
+    public FontStyles proFontstyle;
+    public AnimatorOverrideController? AOC;
     public bool isCanvasGroupOn;
     public string textColor = "";
     public string texturePath = "";

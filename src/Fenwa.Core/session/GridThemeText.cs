@@ -1,3 +1,6 @@
+using Fenwa.Engine.Animation;
+using Fenwa.Engine.Text;
+
 namespace Vexa;
 
 /// <summary>Saved state of one story theme text: the user's wording and its style strings as the host sent them.</summary>
@@ -5,7 +8,9 @@ namespace Vexa;
 public class GridThemeText
 {
     public string userSetText = "";
+    public AnimatorOverrideController? AOC;
     public bool isCanvasGroupOn;
+    public FontAsset? proFont;
     public string textColor = "";
     public string texturePath = "";
     public string textTransparency = "";

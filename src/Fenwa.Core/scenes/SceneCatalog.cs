@@ -33,6 +33,7 @@ public static class SceneCatalog
         SessionScene.AddSessionObjects();
         SessionScene.AddDatabaseManagement();
         SessionScene.AddMusicPlayer();
+        new SceneObject("spawnManager").AddComponent<spawnManager>();
     }
 
     /// <summary>Records a particle template into a video.</summary>
@@ -47,5 +48,6 @@ public static class SceneCatalog
     {
         SessionScene.AddSessionObjects();
         SessionScene.AddMusicPlayer();
+        new SceneObject("spawnManager").AddComponent<spawnManager>();
     }
 }

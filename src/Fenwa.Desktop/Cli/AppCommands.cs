@@ -10,6 +10,8 @@ public static class AppCommands
         RunCommand.Create,
         DemoCommand.Create,
         DoctorCommand.Create,
+        BundleCommand.Create,
+        ContentCommand.Create,
     };
 
     public static RootCommand Build()

@@ -54,6 +54,29 @@ public static class BundleTypes
     /// <summary>The type a bundle names, or null with the reason (unknown or ambiguous).</summary>
     public static Type? Find(string name, out string problem)
     {
+        var t = FindRegistered(name, out problem);
+        if (t is not null || problem.StartsWith("type name", StringComparison.Ordinal)) return t;
+        // assemblies loaded since the last look may hold it: the system's own types register themselves this way
+        RegisterLoadedAssemblies();
+        return FindRegistered(name, out problem);
+    }
+
+    /// <summary>Registers every loaded assembly that builds on the engine and was not registered yet.</summary>
+    public static void RegisterLoadedAssemblies()
+    {
+        var engine = typeof(BundleTypes).Assembly.GetName().Name;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.IsDynamic) continue;
+            lock (Gate) { if (Scanned.Contains(a)) continue; }
+            if (!a.GetReferencedAssemblies().Any(r => r.Name == engine)) continue;
+            try { RegisterAssembly(a); }
+            catch (InvalidOperationException ex) { Diagnostics.Log.Warning($"Bundle types of {a.GetName().Name} not registered: {ex.Message}"); }
+        }
+    }
+
+    static Type? FindRegistered(string name, out string problem)
+    {
         lock (Gate)
         {
             problem = "";

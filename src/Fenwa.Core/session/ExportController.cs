@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fenwa.Engine.Bundles;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
@@ -37,6 +38,7 @@ public class ExportController : Component
     public float endTime = 30;
 
     // particle theme
+    public TemplateBundle? _currentParticleAssetBundle;
     public string? _particleObjectName;
     public SceneObject? _CurrentParticlePrefab;
     public Material? _LightMaterial;
@@ -46,11 +48,13 @@ public class ExportController : Component
 
     // photos and photo templates
     public List<Sprite>? _UserImages;
+    public TemplateBundle? _CurrentTransitionBundle;
     public string? _CurrentTransitionPrefabname;
     public string? _CurrentTransitionBundlePath;
     public bool _IsMultiTransaction;
     public int MultiTransitionIDNo;
     public Sprite? _UserImage;
+    public TemplateBundle? _CurrentFilterBundle;
     public string? _CurrentFilterPrefabName;
     public string? _CurrentFilterBundlePath;
     public int ThemeID;

@@ -29,10 +29,22 @@ public static class SampleSongs
         {
             var song = SongFile(contentDir, spec);
             var beats = BeatsFile(contentDir, spec);
-            if (!File.Exists(song) || !File.Exists(beats)) Write(SongSynth.Render(spec), song, beats);
+            if (!IsUpToDate(song, beats)) Write(SongSynth.Render(spec), song, beats);
             written.Add(song);
         }
         return written;
+    }
+
+    /// <summary>Both files exist and were made by this version of the synthesiser.</summary>
+    public static bool IsUpToDate(string songPath, string beatsPath)
+    {
+        if (!File.Exists(songPath) || !File.Exists(beatsPath)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(beatsPath));
+            return doc.RootElement.TryGetProperty("version", out var v) && v.TryGetInt32(out int n) && n == SongSynth.Version;
+        }
+        catch (JsonException) { return false; }
     }
 
     /// <summary>Encodes one song; throws <see cref="MediaException"/> when ffmpeg is missing or fails.</summary>
@@ -83,6 +95,7 @@ public static class SampleSongs
         {
             w.WriteStartObject();
             w.WriteString("name", song.Spec.Name);
+            w.WriteNumber("version", SongSynth.Version);
             w.WriteNumber("bpm", song.Spec.Bpm);
             w.WriteNumber("duration", Math.Round(song.Duration, 4));
             w.WriteStartArray("kicks");

@@ -18,6 +18,9 @@ public static class SongSynth
 {
     public const int SampleRate = 44100;
 
+    /// <summary>Changes whenever the sound changes, so built songs are made again.</summary>
+    public const int Version = 1;
+
     /// <summary>The shipped sample songs: 120 and 128 beats a minute, about half a minute each.</summary>
     public static readonly SongSpec[] Samples =
     {

@@ -1,4 +1,5 @@
 using Fenwa.Core.scenes;
+using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Host;
 using Fenwa.Desktop.Scripting;
 using Fenwa.Desktop.TestScenes;
@@ -6,6 +7,7 @@ using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.IO;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
+using Vexa;
 
 namespace Fenwa.Desktop.Running;
 
@@ -31,6 +33,7 @@ public static class DesktopApp
     {
         SceneCatalog.RegisterAll(world);
         SessionAnswers.Register(HostAnswers.Default);
+        SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
         EngineTestScene.Register(world);
     }
 

@@ -90,13 +90,14 @@ internal sealed class DrawState
         _shaderMaterialVersion = m?.Version ?? 0;
         if (!custom) return;
         ShaderLibrary.TryGet(name, out var shader, out var bind);
-        // uniforms are read when the batch draws: set them before the batch fills
+        // Beginning flushes the batch and forgets its extra texture slots; uniforms are read when
+        // the batch draws. So bind after beginning, before the first quad.
+        Raylib_cs.Raylib.BeginShaderMode(shader);
         if (bind is not null)
         {
             try { bind(shader, m!); }
             catch (Exception ex) { Diagnostics.Log.Error($"Shader '{name}' uniform binder failed: {ex.Message}"); }
         }
-        Raylib_cs.Raylib.BeginShaderMode(shader);
     }
 
     /// <summary>Colour every vertex of a material is multiplied by: "_Color" and "_TintColor".</summary>

@@ -111,25 +111,26 @@ internal sealed class DrawState
 
     public GpuTexture Texture(Texture? t) => _textures.Get(t);
 
+    /// <summary>Quads reserved at a time: one batch-limit check per chunk instead of per quad.</summary>
+    const int Chunk = 1024;
+
     public void DrawQuads(ReadOnlySpan<Quad> quads, GpuTexture tex, Color tint)
     {
         // a change of primitive resets raylib's draw texture: begin first, then bind
         Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
-        bool flip = tex.FlipV;
         bool plainTint = tint == Color.White;
         for (int i = 0; i < quads.Length; i++)
         {
+            if (i % Chunk == 0) Rlgl.CheckRenderBatchLimit(4 * Math.Min(Chunk, quads.Length - i));
             ref readonly var q = ref quads[i];
-            Rlgl.CheckRenderBatchLimit(4);
             var c = plainTint ? q.Color : q.Color * tint;
-            byte r = B(c.R), g = B(c.G), b = B(c.B), a = B(c.A);
-            float v0 = flip ? 1 - q.V0 : q.V0, v1 = flip ? 1 - q.V1 : q.V1;
-            Rlgl.Color4ub(r, g, b, a);
-            Rlgl.TexCoord2f(q.U0, v1); Rlgl.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
-            Rlgl.TexCoord2f(q.U0, v0); Rlgl.Vertex3f(q.P1.X, q.P1.Y, q.P1.Z);
-            Rlgl.TexCoord2f(q.U1, v0); Rlgl.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
-            Rlgl.TexCoord2f(q.U1, v1); Rlgl.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
+            float v0 = q.V0, v1 = q.V1;
+            RlglFast.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            RlglFast.TexCoord2f(q.U0, v1); RlglFast.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
+            RlglFast.TexCoord2f(q.U0, v0); RlglFast.Vertex3f(q.P1.X, q.P1.Y, q.P1.Z);
+            RlglFast.TexCoord2f(q.U1, v0); RlglFast.Vertex3f(q.P2.X, q.P2.Y, q.P2.Z);
+            RlglFast.TexCoord2f(q.U1, v1); RlglFast.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
         }
         Rlgl.End();
     }
@@ -147,7 +148,6 @@ internal sealed class DrawState
         if (idx.Length < 3) return;
         Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
-        bool flip = tex.FlipV;
         int i = 0;
         while (i + 2 < idx.Length)
         {
@@ -156,22 +156,22 @@ internal sealed class DrawState
             int used = 3;
             if (i + 5 < idx.Length && idx[i + 3] == c && idx[i + 5] == a) { d = idx[i + 4]; used = 6; }
             Rlgl.CheckRenderBatchLimit(4);
-            Emit(verts[a], toWorld, tint, flip);
-            Emit(verts[b], toWorld, tint, flip);
-            Emit(verts[c], toWorld, tint, flip);
-            Emit(verts[d], toWorld, tint, flip);
+            Emit(verts[a], toWorld, tint);
+            Emit(verts[b], toWorld, tint);
+            Emit(verts[c], toWorld, tint);
+            Emit(verts[d], toWorld, tint);
             i += used;
         }
         Rlgl.End();
     }
 
-    static void Emit(in UiVertex v, in Matrix4x4 toWorld, Color tint, bool flip)
+    static void Emit(in UiVertex v, in Matrix4x4 toWorld, Color tint)
     {
         var c = v.Color * tint;
         var p = Vector3.Transform(v.Position, toWorld);
-        Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
-        Rlgl.TexCoord2f(v.Uv.X, flip ? 1 - v.Uv.Y : v.Uv.Y);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        RlglFast.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+        RlglFast.TexCoord2f(v.Uv.X, v.Uv.Y);
+        RlglFast.Vertex3f(p.X, p.Y, p.Z);
     }
 
     static byte B(float f) => f <= 0 ? (byte)0 : f >= 1 ? (byte)255 : (byte)(f * 255 + 0.5f);

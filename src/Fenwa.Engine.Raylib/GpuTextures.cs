@@ -6,7 +6,11 @@ using ModelTexture2D = Fenwa.Engine.Rendering.Texture2D;
 
 namespace Fenwa.Engine.Raylib;
 
-/// <summary>The GPU side of a model texture: an uploaded picture or a render target.</summary>
+/// <summary>
+/// The GPU side of a model texture: an uploaded picture or a render target. Both hold the top
+/// row of the picture first (targets are drawn with y flipped), so v = 0 is the top everywhere
+/// and read-backs need no row flip.
+/// </summary>
 internal sealed class GpuTexture
 {
     public Texture2D Texture;
@@ -16,8 +20,6 @@ internal sealed class GpuTexture
     public int Width, Height;
     public Rendering.FilterMode Filter;
     public Rendering.WrapMode Wrap;
-    /// <summary>GL textures of render targets hold the picture bottom-up: sample them with v flipped.</summary>
-    public bool FlipV => IsTarget;
     public uint Id => IsTarget ? Target.Texture.Id : Texture.Id;
 }
 

@@ -113,13 +113,19 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         _textures.Sweep();
         var screen = ScreenTarget();
 
-        Raylib_cs.Raylib.BeginTextureMode(screen.Target);
-        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        Raylib_cs.Raylib.EndTextureMode();
+        var cameras = Camera.AllCameras;
+        // black under everything, unless the first screen camera clears all of it anyway
+        var first = cameras.FirstOrDefault(c => c.TargetTexture is null);
+        if (first is not { ClearFlags: CameraClearFlags.SolidColor } || first.ViewportRect != new Rect(0, 0, 1, 1))
+        {
+            Raylib_cs.Raylib.BeginTextureMode(screen.Target);
+            Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            Raylib_cs.Raylib.EndTextureMode();
+        }
 
         var roots = Canvas.LayoutRoots();
         RenderQueue.CollectSources(world, _sources);
-        foreach (var cam in Camera.AllCameras)
+        foreach (var cam in cameras)
         {
             try { DrawCamera(cam, roots, screen); }
             catch (Exception ex) { Log.Error($"Camera '{cam.Name}' failed to draw: {ex}"); }
@@ -128,7 +134,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         double drawMs = sw.Elapsed.TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
-        GlFinish();
+        Gl.Finish();
         double gpuMs = sw.Elapsed.TotalMilliseconds - drawMs;
         LastStateChanges = _state.StateChanges;
 
@@ -157,7 +163,9 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     {
         var target = cam.TargetTexture is { } rt ? _textures.Target(rt) : screen;
         var pr = cam.PixelRect;
-        int x = (int)MathF.Round(pr.X), y = (int)MathF.Round(pr.Y), w = (int)MathF.Round(pr.Width), h = (int)MathF.Round(pr.Height);
+        int x = (int)MathF.Round(pr.X), w = (int)MathF.Round(pr.Width), h = (int)MathF.Round(pr.Height);
+        // GL rows of a target count from the picture's top
+        int y = target.Height - (int)MathF.Round(pr.Y) - h;
         if (w <= 0 || h <= 0) return;
 
         Raylib_cs.Raylib.BeginTextureMode(target.Target);
@@ -227,13 +235,16 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         Raylib_cs.Raylib.EndTextureMode();
     }
 
-    /// <summary>Our matrices are row-vector with clip z in 0..1; raylib wants column-vector with GL's -1..1.</summary>
+    /// <summary>
+    /// Our matrices are row-vector with clip z in 0..1; raylib wants column-vector with GL's
+    /// -1..1. Clip y is flipped so targets hold their top row first.
+    /// </summary>
     static void SetMatrices(in Matrix4x4 view, in Matrix4x4 projection)
     {
-        var toGlDepth = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+        var toGl = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * toGlDepth));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * toGl));
     }
 
     void PresentWindow(GpuTexture screen)
@@ -245,7 +256,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             Raylib_cs.Raylib.ClearBackground(new RlColor(16, 16, 16, 255));
             var box = Letterbox();
             Raylib_cs.Raylib.DrawTexturePro(screen.Target.Texture,
-                new Rectangle(0, 0, screen.Width, -screen.Height),
+                new Rectangle(0, 0, screen.Width, screen.Height),
                 new Rectangle(box.X, box.Y, box.W, box.H), Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
             _toast.Draw(box);
         }
@@ -269,17 +280,6 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         return new RlColor(B(c.R), B(c.G), B(c.B), B(c.A));
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    static extern void GlFinishNative();
-
-    static bool _noGlFinish;
-
-    static void GlFinish()
-    {
-        if (_noGlFinish) return;
-        try { GlFinishNative(); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _noGlFinish = true; }
-    }
 
     // ---- read-back ---------------------------------------------------------------------------
 
@@ -303,21 +303,13 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         return Read(_screen, rgbaTopDown);
     }
 
+    /// <summary>Reads a target straight into the caller's buffer: its rows are already top-down.</summary>
     unsafe bool Read(GpuTexture g, Span<byte> into)
     {
-        int w = g.Width, h = g.Height, row = w * 4;
-        if (into.Length < row * h) { Log.Error($"Read-back buffer too small for {w}x{h}"); return false; }
+        int w = g.Width, h = g.Height;
+        if (into.Length < w * h * 4) { Log.Error($"Read-back buffer too small for {w}x{h}"); return false; }
         Rlgl.DrawRenderBatchActive();
-        void* p = Rlgl.ReadTexturePixels(g.Target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        if (p == null) { Log.Error($"Read-back of {w}x{h} failed"); return false; }
-        try
-        {
-            // GL rows run bottom-up
-            var src = new ReadOnlySpan<byte>(p, row * h);
-            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(into.Slice(y * row, row));
-        }
-        finally { Raylib_cs.Raylib.MemFree(p); }
-        return true;
+        fixed (byte* p = into) return Gl.ReadTexture(g.Target.Texture.Id, p);
     }
 
     public bool SaveScreenshot(string path)

@@ -85,7 +85,8 @@ internal sealed class UiPass
         if (clip is { } c)
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(c.X, c.Y, c.W, c.H);
+            // targets are stored top row first: GL rows count from our top
+            Rlgl.Scissor(c.X, (int)_targetSize.Y - c.Y - c.H, c.W, c.H);
         }
         else Rlgl.DisableScissorTest();
         _scissor = clip;

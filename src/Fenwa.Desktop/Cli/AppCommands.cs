@@ -12,6 +12,7 @@ public static class AppCommands
         DoctorCommand.Create,
         BundleCommand.Create,
         ContentCommand.Create,
+        BenchCommand.Create,
     };
 
     public static RootCommand Build()

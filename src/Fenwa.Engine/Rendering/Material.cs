@@ -24,9 +24,12 @@ public sealed class Material
     }
 
     public string Name { get; set; } = "";
+    string _shader = "default";
+    BlendMode _blend;
+
     /// <summary>Shader name the drawing backend knows ("default", "additive", "sdf", ...).</summary>
-    public string Shader { get; set; }
-    public BlendMode Blend { get; set; }
+    public string Shader { get => _shader; set { if (_shader != value) { _shader = value; Version++; } } }
+    public BlendMode Blend { get => _blend; set { if (_blend != value) { _blend = value; Version++; } } }
     /// <summary>Main colour ("_Color").</summary>
     public Color Color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
     public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }

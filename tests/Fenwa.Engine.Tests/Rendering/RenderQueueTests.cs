@@ -133,6 +133,21 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Sprite_draws_with_its_own_texture_and_follows_later_material_changes()
+    {
+        var sr = SpriteAt("s", Vector3.Zero);
+        var other = Texture2D.Solid(2, 2, Color.Red);
+        sr.Material.MainTexture = other;
+        Assert.Same(_tex, sr.QuadMaterial!.MainTexture);
+        sr.Material.Shader = "custom";
+        sr.Material.Blend = BlendMode.Additive;
+        sr.Material.SetColor("_TintColor", Color.Green);
+        var drawn = sr.QuadMaterial!;
+        Assert.Equal(("custom", BlendMode.Additive, Color.Green), (drawn.Shader, drawn.Blend, drawn.GetColor("_TintColor")));
+        Assert.Same(other, sr.Material.MainTexture);
+    }
+
+    [Fact]
     public void A_source_that_throws_is_logged_and_the_rest_still_draw()
     {
         var cam = CameraAt(new Vector3(0, 0, -10));

@@ -1,3 +1,4 @@
+using AudioSynchronizer;
 using Fenwa.Engine.Data;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
@@ -53,6 +54,7 @@ public sealed class TestSession : IDisposable
         ImageManager.instance = null;
         SingleViewManager.instance = null;
         restartTheme.instance = null;
+        BeatRig.ResetShared();
         MusicManager.instance = null;
         DatabaseManagement.instance = null;
         World.Host.Endpoint = Host;

@@ -9,7 +9,9 @@ public enum GradientDirection { Vertical, Horizontal, Angle }
 /// <summary>
 /// Multiplies a graphic's vertex colours by a two-colour gradient across its mesh: bottom to top
 /// (vertical), left to right (horizontal) or along <see cref="Rotation"/> degrees (angle, 0 =
-/// left to right, counter-clockwise). <see cref="Offset"/> (-1..1) shifts the midpoint.
+/// left to right, counter-clockwise). <see cref="Offset"/> (-1..1) shifts the midpoint along the
+/// gradient; <see cref="Offset2"/> (-1..1 each) shifts it across the mesh, x right and y up, in
+/// halves of the mesh's width and height.
 /// </summary>
 public sealed class GradientEffect : Component, IMeshModifier
 {
@@ -18,6 +20,7 @@ public sealed class GradientEffect : Component, IMeshModifier
     GradientDirection direction = GradientDirection.Vertical;
     float rotation;
     float offset;
+    Vector2 offset2;
 
     internal override bool HasFrameStep => false;
 
@@ -27,6 +30,7 @@ public sealed class GradientEffect : Component, IMeshModifier
     public GradientDirection Direction { get => direction; set => direction = value; }
     public float Rotation { get => rotation; set => rotation = value; }
     public float Offset { get => offset; set => offset = Math.Clamp(value, -1, 1); }
+    public Vector2 Offset2 { get => offset2; set => offset2 = Vector2.Clamp(value, -Vector2.One, Vector2.One); }
 
     public void ModifyMesh(UiMesh mesh, Graphic graphic)
     {
@@ -34,7 +38,7 @@ public sealed class GradientEffect : Component, IMeshModifier
         var (min, max) = mesh.Extent();
         var size = max - min;
         if (size.X <= 0 && size.Y <= 0) return;
-        var centre = (min + max) * 0.5f;
+        var centre = (min + max) * 0.5f + offset2 * size * 0.5f;
         float deg = direction switch { GradientDirection.Vertical => 90, GradientDirection.Horizontal => 0, _ => rotation };
         float a = deg * MathF.PI / 180;
         var axis = new Vector2(MathF.Cos(a), MathF.Sin(a));

@@ -129,6 +129,25 @@ public class MeshTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0.5f)]     // centre: half way
+    [InlineData(0f, 0.5f, 0.25f)]  // midpoint moved up a quarter of the height
+    [InlineData(0.5f, 0f, 0.5f)]   // sideways does not move a vertical gradient
+    [InlineData(0f, 2f, 0f)]       // clamped to the top edge
+    public void Offset_pair_moves_the_gradient_midpoint_across_the_mesh(float x, float y, float blueAtCentreRow)
+    {
+        var img = UiFixture.ImageBox(UiFixture.OverlayCanvas().SceneObject, "img", 0, 0, 100, 100);
+        var g = img.SceneObject.AddComponent<GradientEffect>();
+        g.Color1 = Color.Black;
+        g.Color2 = Color.Blue;
+        g.Offset2 = new Vector2(x, y);
+        var mesh = new UiMesh();
+        mesh.AddRect(0, 50, 100, 50, Color.White); // a flat strip across the middle
+        mesh.AddRect(0, 0, 100, 100, Color.White); // gives the mesh its full extent
+        g.ModifyMesh(mesh, img);
+        Assert.Equal(blueAtCentreRow, mesh.Vertices[0].Color.B, 3);
+    }
+
+    [Theory]
     [InlineData(ToneMode.Grayscale, 1f, 0.299f, 0.299f, 0.299f)]
     [InlineData(ToneMode.Grayscale, 0.5f, 0.6495f, 0.1495f, 0.1495f)]
     [InlineData(ToneMode.Negative, 1f, 0f, 1f, 1f)]

@@ -1,24 +1,47 @@
+using Fenwa.Engine.Media;
 using Fenwa.Engine.Scene;
 
 namespace AudioSynchronizer;
 
 /// <summary>
-/// Publishes, once a frame, the level every beat effect reads: the lowest band of what the
-/// listener hears, times <see cref="speed"/>.
+/// Publishes, once a frame, the level every beat effect reads: band 0 (0 Hz up to a 128th of
+/// half the mix rate) of the spectrum of what the listener hears, channel 0, Hamming window,
+/// times <see cref="speed"/>. With several samplers the last one stepped in a frame wins.
+///
+/// Scale: the listener's spectrum reads a band's amplitude (a full-scale sine at a band centre
+/// reads 1; band 0 reads twice the mean of its 256-sample window). The sample songs' kicks peak
+/// at about 0.3 to 0.5 in band 0 while the rest of the mix stays under about 0.1; content uses
+/// <see cref="ContentSpeed"/> with the default threshold of 10.
 /// </summary>
 public class Spectrolizer : Component
 {
+    /// <summary>Bands sampled per frame.</summary>
+    public const int Bands = 128;
+
+    /// <summary>The gain content uses with the default threshold of 10 (see the scale above).</summary>
+    public const float ContentSpeed = 40;
+
     static float _spectrumValue;
 
-    /// <summary>One level for the whole app; keeps its last value when no sampler runs.</summary>
+    /// <summary>One level for the whole app; keeps its last value when no sampler runs (0 at start-up).</summary>
     public static float spectrumValue
     {
         get => _spectrumValue;
         set => _spectrumValue = value;
     }
 
+    /// <summary>The sample buffer, made on the first frame and reused.</summary>
     [NonSerialized] public float[]? m_audioSpectrum;
 
-    /// <summary>Gain applied to band 0.</summary>
+    /// <summary>Gain applied to band 0; 0 publishes 0.</summary>
     public float speed;
+
+    protected override void OnFirstFrame() => m_audioSpectrum = new float[Bands];
+
+    protected override void OnFrame()
+    {
+        if (m_audioSpectrum is null) return;
+        AudioListener.GetSpectrumData(m_audioSpectrum, 0, FftWindow.Hamming);
+        if (m_audioSpectrum.Length > 0) spectrumValue = m_audioSpectrum[0] * speed;
+    }
 }

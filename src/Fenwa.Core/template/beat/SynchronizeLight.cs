@@ -1,8 +1,9 @@
-using System.Numerics;
+using Fenwa.Engine.Rendering;
+using Fenwa.Engine.Routines;
 
 namespace AudioSynchronizer;
 
-/// <summary>Raises the intensity of the light on its object on every beat (3D lights only).</summary>
+/// <summary>Raises the intensity of the light on its object on every beat; only as a 3D light.</summary>
 public class SynchronizeLight : SoundSyncer
 {
     public float _currentIntensityAmount;
@@ -10,4 +11,25 @@ public class SynchronizeLight : SoundSyncer
     public float beatIntensity;
     public float restIntensity;
     public bool _IsAffectedToUserSetting;
+    [NonSerialized] Routine? _move;
+
+    public override void OnBeat()
+    {
+        m_timer = 0;
+        m_isBeat = true;
+        _move = Restart(_move, LightIntensity(beatIntensity));
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!m_isBeat && _LigthType == LightType._3D && GetComponent<Light2D>() is { } light)
+            light.Intensity = Lerp(light.Intensity, restIntensity, RestFactor);
+    }
+
+    IEnumerator<Wait?> LightIntensity(float target)
+    {
+        var light = _LigthType == LightType._3D ? GetComponent<Light2D>() : null;
+        return light is null ? NothingToMove() : MoveFloat(light.Intensity, target, v => light.Intensity = v);
+    }
 }

@@ -39,7 +39,7 @@ public sealed class ContentPipeline
     {
         var list = new List<IContentGenerator>();
         list.AddRange(BundleSources(sourceDir).Select(d => new BundleSourceGenerator(d)));
-        list.AddRange(SongSynth.Samples.Select(s => new SongGenerator(s)));
+        list.AddRange(SongGenerator.FromSources(sourceDir));
         return list;
     }
 

@@ -70,3 +70,48 @@ public class SampleSongsTests
         return (left, clip.Frequency);
     }
 }
+
+public class SongSourcesTests : IDisposable
+{
+    readonly string _src = Directory.CreateTempSubdirectory("fenwa-song-src-").FullName;
+    readonly string _out = Directory.CreateTempSubdirectory("fenwa-song-out-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(_src, true);
+        Directory.Delete(_out, true);
+    }
+
+    void Sources(string json)
+    {
+        Directory.CreateDirectory(Path.Combine(_src, "songs"));
+        File.WriteAllText(Path.Combine(_src, SongGenerator.SourceFile), json);
+    }
+
+    [Fact]
+    public void The_songs_named_in_the_source_are_built_once_and_listed()
+    {
+        Sources("""{"songs":["drive-128"]}""");
+        var first = new ContentPipeline(_src, _out).Build();
+        var again = new ContentPipeline(_src, _out).Build();
+
+        Assert.Equal(("drive-128", true, (string?)null), first.Select(s => (s.Generator.Name, s.Written, s.Error)).Single());
+        Assert.False(again.Single().Written);
+        var item = Assert.Single(new ContentPipeline(_src, _out).List());
+        Assert.Equal(("song", "drive-128"), (item.Kind, item.Name));
+        Assert.True(File.Exists(Path.ChangeExtension(item.Path, null) + ".beats.json"));
+    }
+
+    [Theory]
+    [InlineData("""{"songs":["pulse-120","no-such-song"]}""", "no sample song is called 'no-such-song'")]
+    [InlineData("""{"tracks":[]}""", "expected {\"songs\"")]
+    [InlineData("""{"songs":[""", "expected {\"songs\"")]
+    public void A_broken_song_source_is_one_failed_step_with_its_reason(string json, string reason)
+    {
+        Sources(json);
+        var step = Assert.Single(new ContentPipeline(_src, _out).Build());
+        Assert.False(step.Written);
+        Assert.Contains(reason, step.Error);
+        Assert.Empty(Directory.GetFiles(_out, "*", SearchOption.AllDirectories));
+    }
+}

@@ -188,7 +188,7 @@ public class ShowToast : Component
 
     /// <summary>
     /// Calls a static method of the host class named by the session object, with the activity
-    /// first. False when skipped (not on a device) or failed; a failure is logged by the bridge.
+    /// first. False when skipped (not on a device) or failed; a failure is logged.
     /// </summary>
     public static bool CallHost(string method, params object?[] args) =>
         TryCallHost(method, out var error, args) || LogFailure(method, error);
@@ -196,6 +196,8 @@ public class ShowToast : Component
     /// <summary>As <see cref="CallHost"/>, giving the failure's message to the caller instead of logging it.</summary>
     public static bool TryCallHost(string method, out string? error, params object?[] args)
     {
+        error = null;
+        if (!HostBridge.IsDevice) return false;
         var session = instance;
         if (!Exists(session))
         {

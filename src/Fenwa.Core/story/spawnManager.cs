@@ -74,11 +74,11 @@ public class spawnManager : Component
 
     public void showImageLoadingDialog()
     {
-        if (HostBridge.IsDevice) ShowToast.TryCallHost("showImageLoadingDialog", out _);
+        if (HostBridge.IsDevice) ShowToast.CallHost("showImageLoadingDialog");
     }
 
     public void dismissImageLoadingDialog()
     {
-        if (HostBridge.IsDevice) ShowToast.TryCallHost("dismissImageLoadingDialog", out _);
+        if (HostBridge.IsDevice) ShowToast.CallHost("dismissImageLoadingDialog");
     }
 }

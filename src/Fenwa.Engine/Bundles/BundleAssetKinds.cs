@@ -83,6 +83,7 @@ public static class BundleAssetKinds
         Register(new AssetKind("font", typeof(FontAsset), Array.Empty<string>(), LoadFont));
         Register(new AssetKind("data", typeof(object), new[] { "type", "value" }, LoadData));
         Register(new AssetKind("animation-clip", typeof(AnimationClip), new[] { "value" }, s => LoadCheckedRecord(s, typeof(AnimationClip))));
+        Register(new AssetKind("particle-settings", typeof(Particles.ParticleSettings), new[] { "value" }, s => LoadCheckedRecord(s, typeof(Particles.ParticleSettings))));
         Register(new AssetKind("animator-controller", typeof(AnimatorController), new[] { "value" }, s => LoadCheckedRecord(s, typeof(AnimatorController))));
     }
 

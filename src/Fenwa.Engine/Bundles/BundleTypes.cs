@@ -104,7 +104,9 @@ public static class BundleTypes
                 full = Names[type];
             }
             var shortName = ShortName(type);
-            return Short.TryGetValue(shortName, out var list) && list.Count == 1 && list[0] == type ? shortName : full;
+            // the short name must read back as this type: a type in no namespace owns it first
+            bool owned = Full.TryGetValue(shortName, out var owner) && owner != type;
+            return !owned && Short.TryGetValue(shortName, out var list) && list.Count == 1 && list[0] == type ? shortName : full;
         }
     }
 

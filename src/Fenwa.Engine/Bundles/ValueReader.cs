@@ -90,6 +90,12 @@ internal static class ValueReader
             if (v.ValueKind != JsonValueKind.Object) throw Expected(ctx, where, $"an object of {t.Name} fields", v);
             var record = FieldMap.Create(t);
             ReadFields(record, v, ctx, where);
+            if (record is IO.ICheckedRecord checkedRecord)
+            {
+                var problems = new List<string>();
+                checkedRecord.Check(problems);
+                if (problems.Count > 0) throw ctx.Fail(where, string.Join("; ", problems));
+            }
             return record;
         }
         if (v.ValueKind == JsonValueKind.String) throw ctx.Fail(where, $"{Describe(t)} cannot be read from a name");

@@ -31,6 +31,7 @@ public class BundleCommandTests : IDisposable
         Assert.Contains("SampleTheme [Animator]", text);
         Assert.Contains("    Star [SpriteRenderer]", text);
         Assert.Contains("    Title [SdfText]", text);
+        Assert.Contains("    Sparkles [ParticleSystem]", text);
         Assert.Contains("starSprite\tsprite\tSprite", text);
         Assert.Contains("pulse\tanimator-controller\tAnimatorController", text);
 

@@ -62,8 +62,12 @@ public class ContentPipelineTests : IDisposable
         Assert.Equal(BlendMode.Additive, star.GetComponent<SpriteRenderer>()!.SharedMaterial!.Blend);
         Assert.Equal("Fenwa", theme.FindChild("Title")!.GetComponent<SdfText>()!.Text);
         Assert.Equal("pulse", theme.GetComponent<Animator>()!.Controller!.Name);
+        var sparkles = theme.FindChild("Sparkles")!.GetComponent<Fenwa.Engine.Particles.ParticleSystem>()!;
+        Assert.Equal(200, sparkles.Main.MaxParticles);
         World.Current.Run(15); // half a second on the fixed clock: the pulse is at its peak
         Assert.Equal(1.4f, star.Transform.LocalScale.X, 2);
+        Assert.InRange(sparkles.ParticleCount, 10, 30); // 40 a second
+        Assert.Same(star.GetComponent<SpriteRenderer>()!.Sprite, sparkles.Sprite);
     }
 
     [Fact]

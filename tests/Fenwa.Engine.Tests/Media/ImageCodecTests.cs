@@ -166,3 +166,51 @@ public class ImageCodecTests
         return t;
     }
 }
+
+public class FileRequestImagesTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), $"fenwa-photos-{Guid.NewGuid():N}");
+    readonly List<string> _errors = new();
+
+    public FileRequestImagesTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Fenwa.Engine.Diagnostics.Log.Written += OnLog;
+    }
+
+    void OnLog(Fenwa.Engine.Diagnostics.LogLevel level, string message)
+    {
+        if (level == Fenwa.Engine.Diagnostics.LogLevel.Error) lock (_errors) _errors.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Fenwa.Engine.Diagnostics.Log.Written -= OnLog;
+        Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void A_finished_request_gives_the_photo_sprite_of_its_picture()
+    {
+        var path = Path.Combine(_dir, "photo one.png");
+        File.WriteAllBytes(path, ImageCodec.Encode(Texture2D.Solid(300, 100, Color.Green)));
+
+        var sprite = Fenwa.Engine.IO.FileRequest.ReadAll("file://" + path).PhotoSprite(150)!;
+
+        Assert.Equal((150, 50), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal((0.5f, 100f), (sprite.Pivot.X, sprite.PixelsPerUnit));
+    }
+
+    [Theory]
+    [InlineData("missing.jpg", null)]
+    [InlineData("broken.jpg", "not a picture")]
+    public void A_missing_or_broken_file_gives_null_and_a_logged_reason(string name, string? content)
+    {
+        var path = Path.Combine(_dir, name);
+        if (content is not null) File.WriteAllText(path, content);
+
+        Assert.Null(Fenwa.Engine.IO.FileRequest.ReadAll("file://" + path).DecodeTexture());
+
+        lock (_errors) Assert.Contains(_errors, e => e.Contains(name));
+    }
+}

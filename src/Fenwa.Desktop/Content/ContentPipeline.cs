@@ -13,13 +13,20 @@ public sealed record ContentBuildStep(IContentGenerator Generator, bool Written,
 /// </summary>
 public sealed class ContentPipeline
 {
-    public ContentPipeline(string sourceDir, string outDir)
+    public ContentPipeline(string sourceDir, string outDir) : this(sourceDir, outDir, Discover(Path.GetFullPath(sourceDir))) { }
+
+    /// <summary>A pipeline with the given generators only (tests, partial builds).</summary>
+    public ContentPipeline(string sourceDir, string outDir, IReadOnlyList<IContentGenerator> generators)
     {
         SourceDir = Path.GetFullPath(sourceDir);
         OutDir = Path.GetFullPath(outDir);
         RegisterTypes();
-        Generators = Discover(SourceDir);
+        Generators = generators;
     }
+
+    /// <summary>One generator per bundle source folder under <paramref name="sourceDir"/>.</summary>
+    public static IReadOnlyList<IContentGenerator> BundleGenerators(string sourceDir) =>
+        BundleSources(Path.GetFullPath(sourceDir)).Select(d => (IContentGenerator)new BundleSourceGenerator(d)).ToArray();
 
     public string SourceDir { get; }
     public string OutDir { get; }
@@ -38,7 +45,7 @@ public sealed class ContentPipeline
     static IReadOnlyList<IContentGenerator> Discover(string sourceDir)
     {
         var list = new List<IContentGenerator>();
-        list.AddRange(BundleSources(sourceDir).Select(d => new BundleSourceGenerator(d)));
+        list.AddRange(BundleGenerators(sourceDir));
         list.AddRange(SongGenerator.FromSources(sourceDir));
         return list;
     }

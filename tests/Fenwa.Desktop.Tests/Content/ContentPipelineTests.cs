@@ -25,6 +25,9 @@ public class ContentPipelineTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>The pipeline with the bundle sources only (generated media have tests of their own).</summary>
+    ContentPipeline Bundles() => new(Src, Out, ContentPipeline.BundleGenerators(Src));
+
     static string RepoSample => Path.Combine(ContentPaths.SourceDir(ContentPaths.RepoRoot()!), "bundles", "sample");
 
     void CopySample(string name)
@@ -75,7 +78,7 @@ public class ContentPipelineTests : IDisposable
     {
         CopySample("one");
         CopySample("two");
-        var pipeline = new ContentPipeline(Src, Out);
+        var pipeline = Bundles();
 
         var first = pipeline.Build();
         Assert.Equal(new[] { "one", "two" }, first.Where(s => s.Written).Select(s => s.Generator.Name));
@@ -85,7 +88,7 @@ public class ContentPipelineTests : IDisposable
 
         var manifest = Path.Combine(Src, "bundles", "two", "manifest.json");
         File.SetLastWriteTimeUtc(manifest, DateTime.UtcNow.AddMinutes(5));
-        Assert.Equal(new[] { "two" }, new ContentPipeline(Src, Out).Build().Where(s => s.Written).Select(s => s.Generator.Name));
+        Assert.Equal(new[] { "two" }, Bundles().Build().Where(s => s.Written).Select(s => s.Generator.Name));
     }
 
     [Fact]
@@ -96,7 +99,7 @@ public class ContentPipelineTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        int rc = ContentCommand.Build(new ContentPipeline(Src, Out), stdout, stderr);
+        int rc = ContentCommand.Build(Bundles(), stdout, stderr);
 
         Assert.Equal(1, rc);
         Assert.Contains("failed  bundle bad:", stderr.ToString());
@@ -109,7 +112,7 @@ public class ContentPipelineTests : IDisposable
     public void List_prints_kind_name_and_path_of_built_content()
     {
         CopySample("sample");
-        var pipeline = new ContentPipeline(Src, Out);
+        var pipeline = Bundles();
         var before = new StringWriter();
         ContentCommand.List(pipeline, before, TextWriter.Null);
         Assert.Equal("", before.ToString());
@@ -130,7 +133,7 @@ public class ContentPipelineTests : IDisposable
         Directory.CreateDirectory(other);
         File.WriteAllText(Path.Combine(other, "manifest.json"), """{ "format": "fenwa-bundle", "version": 1 }""");
 
-        var steps = new ContentPipeline(Src, Out).Build();
+        var steps = Bundles().Build();
 
         Assert.Equal(2, steps.Count);
         Assert.All(steps, s => Assert.Contains("two bundle sources are named 'same'", s.Error));

@@ -49,6 +49,8 @@ public sealed class LetterAnimation : Component, IMeshModifier
     [NonSerialized] float _time;
     [NonSerialized] bool _playing;
     [NonSerialized] string? _reportedLook;
+    [NonSerialized] float[] _lineAlpha = Array.Empty<float>();
+    [NonSerialized] int[] _lineLetters = Array.Empty<int>();
 
     /// <summary>The look by name, any letter case; an unknown one is logged and leaves the letters at rest.</summary>
     public string Look { get => look; set => look = value ?? ""; }
@@ -187,14 +189,16 @@ public sealed class LetterAnimation : Component, IMeshModifier
         float em = text.CurrentFontSize;
 
         // underline pieces fade with the letters of their line
-        Dictionary<int, (float sum, int count)>? lineAlpha = null;
+        int lineCount = 0;
+        for (int k = 0; k < quads; k++) lineCount = Math.Max(lineCount, lines[k] + 1);
+        if (_lineAlpha.Length < lineCount) { _lineAlpha = new float[lineCount]; _lineLetters = new int[lineCount]; }
+        Array.Clear(_lineAlpha, 0, lineCount);
+        Array.Clear(_lineLetters, 0, lineCount);
         for (int k = 0; k < quads; k++)
         {
             if (letters[k] < 0) continue;
-            var st = Evaluate(timing, _time, letters[k]);
-            lineAlpha ??= new();
-            lineAlpha.TryGetValue(lines[k], out var acc);
-            lineAlpha[lines[k]] = (acc.sum + st.Alpha, acc.count + 1);
+            _lineAlpha[lines[k]] += Evaluate(timing, _time, letters[k]).Alpha;
+            _lineLetters[lines[k]]++;
         }
 
         for (int k = 0; k < quads; k++)
@@ -202,7 +206,8 @@ public sealed class LetterAnimation : Component, IMeshModifier
             var quad = vertices.Slice(k * 4, 4);
             if (letters[k] < 0)
             {
-                float a = lineAlpha is not null && lineAlpha.TryGetValue(lines[k], out var acc) && acc.count > 0 ? acc.sum / acc.count : 1;
+                int line = lines[k];
+                float a = _lineLetters[line] > 0 ? _lineAlpha[line] / _lineLetters[line] : 1;
                 foreach (ref var v in quad) v.Color.A *= a;
                 continue;
             }

@@ -158,28 +158,34 @@ public sealed class SdfText : Graphic, ICopyHook
             _shapedText = text;
             _layout = null;
         }
-        var settings = new TextLayoutSettings
+        var rect = owner is null ? default : RectTransform.Rect;
+        if (_layout is null || !SameSettings(_layoutSettings, f, rect))
         {
-            Text = text,
-            Font = f,
-            Style = fontStyle,
-            FontSize = fontSize,
-            AutoSize = enableAutoSizing,
-            MinSize = fontSizeMin,
-            MaxSize = fontSizeMax,
-            LineSpacing = lineSpacing,
-            Alignment = alignment,
-            WordWrap = wordWrapping,
-            Rect = owner is null ? default : RectTransform.Rect,
-        };
-        if (_layout is null || _layoutSettings != settings)
-        {
+            var settings = new TextLayoutSettings
+            {
+                Text = text,
+                Font = f,
+                Style = fontStyle,
+                FontSize = fontSize,
+                AutoSize = enableAutoSizing,
+                MinSize = fontSizeMin,
+                MaxSize = fontSizeMax,
+                LineSpacing = lineSpacing,
+                Alignment = alignment,
+                WordWrap = wordWrapping,
+                Rect = rect,
+            };
             _layout = TextLayout.Arrange(_shaped, settings);
             _layoutSettings = settings;
             _glyphsRendered = false;
         }
         return _layout;
     }
+
+    bool SameSettings(TextLayoutSettings? s, FontAsset f, Rect rect) =>
+        s is not null && ReferenceEquals(s.Font, f) && ReferenceEquals(s.Text, text) && s.Style == fontStyle &&
+        s.FontSize == fontSize && s.AutoSize == enableAutoSizing && s.MinSize == fontSizeMin && s.MaxSize == fontSizeMax &&
+        s.LineSpacing == lineSpacing && s.Alignment == alignment && s.WordWrap == wordWrapping && s.Rect == rect;
 
     protected override void PopulateMesh(UiMesh mesh)
     {

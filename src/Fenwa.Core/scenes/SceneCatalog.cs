@@ -28,13 +28,7 @@ public static class SceneCatalog
     }
 
     /// <summary>The main scene: template catalogue preview and editing.</summary>
-    public static void BuildSampleScene(World world)
-    {
-        SessionScene.AddSessionObjects();
-        SessionScene.AddDatabaseManagement();
-        SessionScene.AddMusicPlayer();
-        new SceneObject("spawnManager").AddComponent<spawnManager>();
-    }
+    public static void BuildSampleScene(World world) => SampleSceneBuilder.Build();
 
     /// <summary>Records a particle template into a video.</summary>
     public static void BuildExportScene(World world) => SessionScene.AddSessionObjects();

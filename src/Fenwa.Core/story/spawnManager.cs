@@ -12,7 +12,7 @@ namespace Vexa;
 /// buttons whose showing states they test, the timeline start, the image-loading dialog calls,
 /// and the replay and resume hooks; loading, slots and the timeline clock come with the editor.
 /// </summary>
-public class spawnManager : Component
+public partial class spawnManager : Component
 {
     /// <summary>The first controller created in the scene; never cleared.</summary>
     public static spawnManager? instance;

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Fenwa.Engine.Rendering;
+using Fenwa.Engine.Scene;
+using Fenwa.Engine.UI;
+using tessaly;
+using Vexa;
+
+namespace Fenwa.Core.scenes;
+
+/// <summary>
+/// The editor scene "SampleScene" and its scene values. The particle-template preview draws
+/// off screen: the main camera draws the photo or video layers (a canvas on the preview layer)
+/// into the projector's target of the frame size, the theme's own cameras draw the particle
+/// layer on top into the same target, and the editor canvas shows that target on the screen
+/// with the loading panel and the replay button over it.
+/// </summary>
+public static class SampleSceneBuilder
+{
+    /// <summary>Layer of the photo, video and overlay layers the main camera draws.</summary>
+    public const int PreviewLayer = 8;
+    /// <summary>Layer of particle themes: what their own cameras draw.</summary>
+    public const int ParticleLayer = 9;
+
+    /// <summary>The dark backdrop behind the preview and inside the targets.</summary>
+    public static readonly Color Backdrop = new(0.02f, 0.02f, 0.04f, 1);
+
+    public static void Build()
+    {
+        SessionScene.AddSessionObjects();
+        SessionScene.AddDatabaseManagement();
+        SessionScene.AddMusicPlayer();
+
+        var screenCamera = new SceneObject("ScreenCamera").AddComponent<Camera>(c =>
+        {
+            c.CullingMask = 0;
+            c.BackgroundColor = Backdrop;
+            c.Depth = -10;
+        });
+        screenCamera.Transform.Position = new Vector3(0, 0, -10);
+
+        var projectorObject = new SceneObject(nameof(Projector));
+        var main = new SceneObject("MainCamera", parent: projectorObject).AddComponent<Camera>(c =>
+        {
+            c.CullingMask = 1 << PreviewLayer;
+            c.BackgroundColor = Backdrop;
+            c.OrthographicSize = 6.4f;
+            c.Depth = 0;
+        });
+        main.SceneObject.Layer = PreviewLayer;
+        main.Transform.LocalPosition = new Vector3(0, -5000, -10);
+
+        // the layers the main camera draws: video, photo templates, the overlay layer
+        var previewCanvas = SceneObject.CreateUI("PreviewCanvas");
+        previewCanvas.Layer = PreviewLayer;
+        previewCanvas.AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            c.WorldCamera = main;
+            c.PlaneDistance = 5;
+        });
+        var video = Filler("_VideoContainer", previewCanvas);
+        var single = Filler("_SingleImageContainer", previewCanvas);
+        var singleParent = Filler("SingleImageTemplateParent", single);
+        var multiple = Filler("_MultipleImageContainer", previewCanvas);
+        var multipleParent = Filler("MultipleImageTemplateParent", multiple);
+        var layers = Filler("_LayerContainer", previewCanvas);
+        var layerImage = Filler("LayerImage", layers).AddComponent<Image>(i => i.RaycastTarget = false);
+
+        var particleParent = new SceneObject("_ParticleParent");
+        var particlePreviewParent = new SceneObject("_ParticlePreviewParent");
+
+        // the screen: the preview target of the frame size, the loading panel, the replay button
+        var editor = SceneObject.CreateUI("EditorCanvas");
+        editor.AddComponent<Canvas>(c => c.SortingOrder = 0);
+        editor.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0.5f);
+        var previewArea = Filler("PreviewArea", editor);
+        var portrait = Surface("PreviewProjector_720X1280", previewArea, 720, 1280);
+        var insta = Surface("PreviewProjector_720X900", previewArea, 720, 900);
+        var square = Surface("PreviewProjector_720X720", previewArea, 720, 720);
+        var landscape = Surface("PreviewProjector_1280X720", previewArea, 720, 405);
+        insta.SceneObject.SetActive(false);
+        square.SceneObject.SetActive(false);
+        landscape.SceneObject.SetActive(false);
+
+        var console = Filler("Console", editor).AddComponent<Text>(t =>
+        {
+            t.FontSize = 18;
+            t.Color = new Color(1, 0.6f, 0.6f, 0.9f);
+            t.RaycastTarget = false;
+        });
+
+        var loading = LoadingPanel(editor);
+        var replay = ReplayButton(editor);
+
+        projectorObject.AddComponent<Projector>(p =>
+        {
+            p.MainCamera = main;
+            p.PreviewProjector_720X1280 = portrait;
+            p.PreviewProjector_720X900 = insta;
+            p.PreviewProjector_720X720 = square;
+            p.PreviewProjector_1280X720 = landscape;
+        });
+
+        new SceneObject(nameof(SetResolution)).AddComponent<SetResolution>();
+
+        var story = new SceneObject(nameof(spawnManager)).AddComponent<spawnManager>(s => s.replayBtn = replay);
+        replay.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            if (EngineObject.Exists(story)) story.replayTheme();
+        });
+
+        new SceneObject(nameof(SettingController)).AddComponent<SettingController>(s =>
+        {
+            s._ParticleParent = particleParent;
+            s._ParticlePreviewParent = particlePreviewParent;
+            s._MyLoadingPanel = loading;
+            s._LayerImage = layerImage;
+        });
+
+        new SceneObject(nameof(TemplateLoader)).AddComponent<TemplateLoader>(t =>
+        {
+            t.Console = console;
+            t._VideoContainer = video;
+            t._SingleImageContainer = single;
+            t._MultipleImageContainer = multiple;
+            t._LayerContainer = layers;
+            t.SingleImageTemplateParent = singleParent;
+            t.MultipleImageTemplateParent = multipleParent;
+        });
+
+        new SceneObject(nameof(SelectText)).AddComponent<SelectText>();
+        new SceneObject(nameof(SelectVideo)).AddComponent<SelectVideo>();
+        new SceneObject(nameof(VCR)).AddComponent<VCR>();
+    }
+
+    /// <summary>A UI object that fills its parent.</summary>
+    static SceneObject Filler(string name, SceneObject parent)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        o.Layer = parent.Layer;
+        o.RectTransform!.Fill();
+        return o;
+    }
+
+    /// <summary>A centred preview surface of that size in canvas units.</summary>
+    static RawImage Surface(string name, SceneObject parent, float width, float height)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        o.RectTransform!.SetSize(new Vector2(width, height));
+        return o.AddComponent<RawImage>(r => r.RaycastTarget = false);
+    }
+
+    static SceneObject LoadingPanel(SceneObject canvas)
+    {
+        var panel = Filler("LoadingPanel", canvas);
+        panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
+        var ring = SceneObject.CreateUI("Spinner", panel);
+        ring.RectTransform!.SetSize(new Vector2(96, 96));
+        ring.AddComponent<Image>(i => { i.Sprite = EditorArt.Ring; i.Color = new Color(1, 1, 1, 0.9f); i.RaycastTarget = false; });
+        ring.AddComponent<Spinner>();
+        var label = SceneObject.CreateUI("Label", panel);
+        label.RectTransform!.SetSize(new Vector2(600, 40));
+        label.RectTransform.AnchoredPosition = new Vector2(0, -90);
+        label.AddComponent<Text>(t =>
+        {
+            t.Content = "Loading";
+            t.FontSize = 28;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = new Color(1, 1, 1, 0.85f);
+            t.RaycastTarget = false;
+        });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject ReplayButton(SceneObject canvas)
+    {
+        var button = SceneObject.CreateUI("ReplayButton", canvas);
+        button.RectTransform!.SetSize(new Vector2(150, 150));
+        button.AddComponent<Image>(i => { i.Sprite = EditorArt.Disc; i.Color = new Color(0, 0, 0, 0.5f); });
+        button.AddComponent<Button>();
+        var mark = SceneObject.CreateUI("Play", button);
+        mark.RectTransform!.SetSize(new Vector2(70, 70));
+        mark.AddComponent<Image>(i => { i.Sprite = EditorArt.Play; i.Color = new Color(1, 1, 1, 0.95f); i.RaycastTarget = false; });
+        button.SetActive(false);
+        return button;
+    }
+}

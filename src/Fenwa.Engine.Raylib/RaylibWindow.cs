@@ -16,17 +16,16 @@ public static class RaylibWindow
     public static bool IsHidden { get; private set; }
     public static string? LastError { get; private set; }
 
-    /// <summary>True when a display looks reachable (DISPLAY or WAYLAND_DISPLAY set).</summary>
-    public static bool DisplayPresent =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when DISPLAY is set (whether it can be opened is checked when opening).</summary>
+    public static bool DisplayPresent => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static bool Open(WindowOptions options)
     {
         if (IsOpen) return true;
         LastError = null;
-        if (!DisplayPresent)
+        if (DisplayProbe.Problem() is { } problem)
         {
-            LastError = $"No display: DISPLAY is not set, so no window can open; {XvfbHint}";
+            LastError = $"No display: {problem}; {XvfbHint}";
             Log.Error(LastError);
             return false;
         }

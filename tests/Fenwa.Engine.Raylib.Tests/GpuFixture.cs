@@ -7,24 +7,22 @@ namespace Fenwa.Engine.Raylib.Tests;
 /// <summary>A test that needs a display; skipped with a clear message only when none is set at all.</summary>
 public sealed class GpuFactAttribute : FactAttribute
 {
-    public GpuFactAttribute()
-    {
-        if (!RaylibWindow.DisplayPresent) Skip = "no display: run the drawing tests under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
-    }
+    public GpuFactAttribute() { if (Gpu.NoDisplay is { } why) Skip = why; }
 }
 
 public sealed class GpuTheoryAttribute : TheoryAttribute
 {
-    public GpuTheoryAttribute()
-    {
-        if (!RaylibWindow.DisplayPresent) Skip = "no display: run the drawing tests under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
-    }
+    public GpuTheoryAttribute() { if (Gpu.NoDisplay is { } why) Skip = why; }
 }
 
 /// <summary>One hidden window for the whole test run; each test gets a fresh world drawn into it.</summary>
 static class Gpu
 {
     static bool _opened;
+
+    /// <summary>Why no display can be opened, or null when one can.</summary>
+    public static readonly string? NoDisplay = DisplayProbe.Problem() is { } p
+        ? $"no display ({p}): run the drawing tests under xvfb-run -a -s \"-screen 0 1280x1024x24\"" : null;
 
     public static World NewWorld(int screenW = 72, int screenH = 128)
     {

@@ -41,3 +41,13 @@ public class PlatformServiceTests
 
     static void World_step() => Scene.World.Current.Step();
 }
+
+public class DisplayProbeTests
+{
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4711", "cannot be opened")]
+    public void Missing_displays_are_named_before_any_window_is_tried(string? display, string expected) =>
+        Assert.Contains(expected, DisplayProbe.Problem(display));
+}

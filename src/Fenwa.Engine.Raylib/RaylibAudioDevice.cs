@@ -28,6 +28,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen(int sampleRate = 0)
     {
         if (sampleRate <= 0) sampleRate = AudioSettings.SampleRate;
+        if (!SoundSystemPresent())
+        {
+            Log.Info("No sound card or sound server: audio is mixed on the engine's clock and not played aloud");
+            return null;
+        }
         if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
@@ -47,6 +52,25 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     public int SampleRate { get; }
+
+    /// <summary>
+    /// On Linux: a sound card (ALSA) or a sound server socket (PulseAudio, PipeWire). Without
+    /// either, opening the device would only fill stderr with ALSA complaints.
+    /// </summary>
+    static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal))
+                return true;
+        }
+        catch (IOException) { }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"));
+    }
 
     public int FramesWanted => _open && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;
 

@@ -22,7 +22,11 @@ public sealed class WindowDriver : IFrameLoopDriver, IDisposable
         if (RaylibGraphics.Attach(session.World) is null)
             throw new InvalidOperationException("the window closed before the run started");
         if (session.Script is { } s) s.Screen = new WindowCapture();
+        _sound = RaylibAudioDevice.TryOpen();
+        if (_sound is not null) session.World.System<Fenwa.Engine.Media.AudioMixer>().Device = _sound;
     }
+
+    RaylibAudioDevice? _sound;
 
     public void Run(RunSession session)
     {
@@ -38,7 +42,11 @@ public sealed class WindowDriver : IFrameLoopDriver, IDisposable
         }
     }
 
-    public void Dispose() => RaylibWindow.Close();
+    public void Dispose()
+    {
+        _sound?.Dispose();
+        RaylibWindow.Close();
+    }
 }
 
 /// <summary>Opens the window when a display exists; otherwise says why not.</summary>

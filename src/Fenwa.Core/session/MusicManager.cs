@@ -305,7 +305,8 @@ public class MusicManager : Component
             if (session is not null) session.finalAudioClip = clip;
             themeNewAudioClip = clip;
             var editor = StoryEditor;
-            if (editor?.resetAudioToggle is { } toggle) toggle.IsOn = false;
+            // shown off without running the toggle's own action, which would swap the new song out again
+            editor?.resetAudioToggle?.SetIsOnWithoutNotify(false);
             if (editor is not null && Exists(SingleViewManager.instance)) editor.continueVideoForDialog();
 
             if (session?.isAudioFromSdCardBelowVersion == true)

@@ -231,6 +231,24 @@ public class MusicManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_story_song_turns_the_reset_audio_toggle_off_without_swapping_back_to_the_theme_song()
+    {
+        _session.isStoryTheme = true;
+        var toggle = new SceneObject("resetAudio").AddComponent<Fenwa.Engine.UI.Toggle>();
+        toggle.SetIsOnWithoutNotify(true);
+        toggle.OnValueChanged.AddListener(_ => _music.resetAudio());
+        _editor.resetAudioToggle = toggle;
+        _editor.themeDefaultAudioClip = _source.Clip = TestMedia.Clip(5, "theme");
+
+        _music.GetSelectedMusicPath(TestMedia.Wav(_dir, "mine.wav", 1));
+        _s.StepUntil(() => _s.Host.Methods.Contains("dismissImageLoadingDialog"));
+
+        Assert.False(toggle.IsOn);
+        Assert.Equal("mine", _source.Clip!.Name);
+        Assert.Same(_source.Clip, _session.finalAudioClip);
+    }
+
+    [Fact]
     public void Story_music_that_fails_to_decode_keeps_the_old_song_and_dismisses_the_dialog()
     {
         _session.isStoryTheme = true;

@@ -6,7 +6,8 @@ namespace Fenwa.Engine.Media;
 
 /// <summary>
 /// Encodes RGBA read-backs (top-down rows, not premultiplied) as JPEG or PNG with SkiaSharp, and
-/// writes them safely: to a temporary name beside the target, renamed over it once complete.
+/// writes them safely: to a temporary name beside the target, renamed once complete. An existing
+/// picture is never replaced: the new one gets " (1)", " (2)"... and the name used is returned.
 /// </summary>
 public static class StillEncoder
 {
@@ -29,11 +30,15 @@ public static class StillEncoder
         return data.ToArray();
     }
 
-    /// <summary>Encodes and writes a picture; false (logged, with the reason) on failure.</summary>
+    /// <summary>
+    /// Encodes and writes a picture; false (logged, with the reason) on failure.
+    /// <paramref name="savedPath"/> is where it went: <paramref name="path"/>, or a numbered name beside it.
+    /// </summary>
     public static bool Save(ReadOnlySpan<byte> rgbaTopDown, int width, int height, string path, StillFormat format,
-        int quality, out string? error)
+        int quality, out string? savedPath, out string? error)
     {
         string? temp = null;
+        savedPath = null;
         try
         {
             if (string.IsNullOrWhiteSpace(path)) throw new MediaException("no file name given");
@@ -46,7 +51,7 @@ public static class StillEncoder
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
-            File.Move(temp, full, overwrite: true);
+            savedPath = OutputFiles.MoveWithoutOverwrite(temp, full);
             temp = null;
             error = null;
             return true;
@@ -64,8 +69,9 @@ public static class StillEncoder
     }
 
     /// <summary>Reads a render target back through the drawing backend and saves it.</summary>
-    public static bool Save(RenderTexture target, string path, StillFormat format, int quality, out string? error)
+    public static bool Save(RenderTexture target, string path, StillFormat format, int quality, out string? savedPath, out string? error)
     {
+        savedPath = null;
         var pixels = GraphicsDevice.ReadPixels(target);
         if (pixels is null)
         {
@@ -73,6 +79,6 @@ public static class StillEncoder
             Log.Error(error);
             return false;
         }
-        return Save(pixels, target.Width, target.Height, path, format, quality, out error);
+        return Save(pixels, target.Width, target.Height, path, format, quality, out savedPath, out error);
     }
 }

@@ -31,7 +31,8 @@ public class StillEncoderTests : IDisposable
         const int w = 40, h = 30;
         // a ".png" name holding JPEG data is allowed: the format is chosen, not guessed from the name
         string path = _media.PathOf("still.png");
-        Assert.True(StillEncoder.Save(Picture(w, h), w, h, path, format, 90, out var error), error);
+        Assert.True(StillEncoder.Save(Picture(w, h), w, h, path, format, 90, out var saved, out var error), error);
+        Assert.Equal(path, saved);
         var bytes = File.ReadAllBytes(path);
         Assert.Equal(signature, bytes[..signature.Length]);
 
@@ -46,7 +47,7 @@ public class StillEncoderTests : IDisposable
     }
 
     [Fact]
-    public void Jpeg_quality_is_honoured_and_an_existing_picture_is_replaced()
+    public void Jpeg_quality_is_honoured_and_an_existing_picture_is_kept()
     {
         var noise = new byte[128 * 128 * 4];
         new Random(3).NextBytes(noise);
@@ -56,8 +57,10 @@ public class StillEncoderTests : IDisposable
 
         string path = _media.PathOf("same.jpg");
         File.WriteAllText(path, "old");
-        Assert.True(StillEncoder.Save(noise, 128, 128, path, StillFormat.Jpeg, 75, out _));
-        Assert.Equal(0xFF, File.ReadAllBytes(path)[0]);
+        Assert.True(StillEncoder.Save(noise, 128, 128, path, StillFormat.Jpeg, 75, out var saved, out _));
+        Assert.Equal(_media.PathOf("same (1).jpg"), saved);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(0xFF, File.ReadAllBytes(saved!)[0]);
     }
 
     [Theory]
@@ -68,7 +71,8 @@ public class StillEncoderTests : IDisposable
     {
         File.WriteAllText(_media.PathOf("blocker"), "");
         string path = expected == "could not be saved" ? Path.Combine(_media.PathOf("blocker"), "x.jpg") : _media.PathOf("x.jpg");
-        Assert.False(StillEncoder.Save(new byte[bytes], w, h, path, StillFormat.Jpeg, 75, out var error));
+        Assert.False(StillEncoder.Save(new byte[bytes], w, h, path, StillFormat.Jpeg, 75, out var saved, out var error));
+        Assert.Null(saved);
         Assert.Contains(expected, error);
         Assert.Single(Directory.GetFileSystemEntries(_media.Dir));
     }

@@ -210,15 +210,14 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     static IEnumerable<Canvas> SortedCanvases(List<Canvas> roots, Camera cam)
     {
         return roots.Where(c =>
-                c.RenderMode == CanvasRenderMode.ScreenSpaceCamera && c.WorldCamera == cam ||
-                c.RenderMode == CanvasRenderMode.WorldSpace && cam.SeesLayer(c.SceneObject.Layer))
+                c.EffectiveRenderMode == CanvasRenderMode.ScreenSpaceCamera && c.DrawingCamera == cam ||
+                c.EffectiveRenderMode == CanvasRenderMode.WorldSpace && cam.SeesLayer(c.Outermost.SceneObject.Layer))
             .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
     }
 
     void DrawOverlays(List<Canvas> roots, GpuTexture screen)
     {
-        var overlays = roots.Where(c => c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ||
-                                        c.RenderMode == CanvasRenderMode.ScreenSpaceCamera && !EngineObject.Exists(c.WorldCamera))
+        var overlays = roots.Where(c => c.EffectiveRenderMode == CanvasRenderMode.ScreenSpaceOverlay)
             .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
         if (overlays.Count == 0) return;
         Raylib_cs.Raylib.BeginTextureMode(screen.Target);

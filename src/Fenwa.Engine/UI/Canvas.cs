@@ -76,29 +76,58 @@ public sealed class Canvas : Component
     /// <summary>Virtual pixels per canvas unit.</summary>
     public float ScaleFactor => GetComponent<CanvasScaler>() is { Enabled: true } s ? s.ScaleFactorFor(TargetPixelSize) : 1;
 
-    /// <summary>The camera drawing this canvas, or null for an overlay.</summary>
-    public Camera? DrawingCamera => renderMode switch
+    /// <summary>The outermost live canvas at or above this one: nested canvases draw in its space.</summary>
+    public Canvas Outermost
     {
-        CanvasRenderMode.ScreenSpaceOverlay => null,
-        CanvasRenderMode.ScreenSpaceCamera => EngineObject.Exists(worldCamera) ? worldCamera : null,
-        _ => EngineObject.Exists(worldCamera) ? worldCamera : Camera.Main,
-    };
+        get
+        {
+            var top = this;
+            for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+                if (p.GetComponent<Canvas>() is { Enabled: true } pc) top = pc;
+            return top;
+        }
+    }
+
+    /// <summary>How this canvas reaches the screen: the outermost canvas's mode; a camera canvas without a camera is an overlay.</summary>
+    public CanvasRenderMode EffectiveRenderMode
+    {
+        get
+        {
+            var top = Outermost;
+            return top.renderMode == CanvasRenderMode.ScreenSpaceCamera && !EngineObject.Exists(top.worldCamera)
+                ? CanvasRenderMode.ScreenSpaceOverlay : top.renderMode;
+        }
+    }
+
+    /// <summary>The camera drawing this canvas, or null for an overlay.</summary>
+    public Camera? DrawingCamera
+    {
+        get
+        {
+            var top = Outermost;
+            return top.EffectiveRenderMode switch
+            {
+                CanvasRenderMode.ScreenSpaceOverlay => null,
+                CanvasRenderMode.ScreenSpaceCamera => top.worldCamera,
+                _ => EngineObject.Exists(top.worldCamera) ? top.worldCamera : Camera.Main,
+            };
+        }
+    }
 
     /// <summary>Pixel size of what the canvas covers: the screen, or the camera's target.</summary>
     public Vector2 TargetPixelSize =>
-        renderMode == CanvasRenderMode.ScreenSpaceCamera && EngineObject.Exists(worldCamera) ? worldCamera!.PixelRect.Size : new Vector2(Screen.Width, Screen.Height);
+        EffectiveRenderMode == CanvasRenderMode.ScreenSpaceCamera ? Outermost.worldCamera!.PixelRect.Size : new Vector2(Screen.Width, Screen.Height);
 
     /// <summary>
-    /// Places a root screen-space canvas: overlay canvases cover the virtual screen in pixel
+    /// Places an outermost screen-space canvas: overlay canvases cover the virtual screen in pixel
     /// units with the origin at its lower-left corner; camera canvases sit in front of their
-    /// camera and fill its view. World canvases keep their own placement.
+    /// camera and fill its view. World canvases and nested ones keep their own placement.
     /// A camera canvas without a camera behaves as an overlay.
     /// </summary>
     public void UpdateLayout()
     {
-        if (!IsRootCanvas) return;
-        var mode = renderMode == CanvasRenderMode.ScreenSpaceCamera && !EngineObject.Exists(worldCamera)
-            ? CanvasRenderMode.ScreenSpaceOverlay : renderMode;
+        if (Outermost != this) return;   // nested canvases keep the rectangle their parent gives them
+        var mode = EffectiveRenderMode;
         if (mode == CanvasRenderMode.WorldSpace) return;
 
         var rt = RectTransform;

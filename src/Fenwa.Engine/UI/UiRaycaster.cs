@@ -22,8 +22,8 @@ public static class UiRaycaster
         foreach (var canvas in RootsTopFirst())
         {
             var cam = canvas.DrawingCamera;
-            if (canvas.RenderMode != CanvasRenderMode.ScreenSpaceOverlay && cam is not null && cam.TargetTexture is not null) continue;
-            if (canvas.RenderMode == CanvasRenderMode.WorldSpace && cam is null) continue;
+            if (cam is not null && cam.TargetTexture is not null) continue;   // drawn off screen: nothing to touch
+            if (canvas.EffectiveRenderMode != CanvasRenderMode.ScreenSpaceOverlay && cam is null) continue;
             var inCanvas = new List<UiHit>();
             Walk(canvas.SceneObject, canvas, screen, cam, blocked: false, inCanvas);
             inCanvas.Reverse();
@@ -46,8 +46,8 @@ public static class UiRaycaster
         var indexed = roots.Select((c, i) => (c, i)).ToList();
         indexed.Sort((a, b) =>
         {
-            int ka = a.c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay || a.c.DrawingCamera is null ? 1 : 0;
-            int kb = b.c.RenderMode == CanvasRenderMode.ScreenSpaceOverlay || b.c.DrawingCamera is null ? 1 : 0;
+            int ka = a.c.DrawingCamera is null ? 1 : 0;
+            int kb = b.c.DrawingCamera is null ? 1 : 0;
             if (ka != kb) return kb.CompareTo(ka);
             if (ka == 0)
             {

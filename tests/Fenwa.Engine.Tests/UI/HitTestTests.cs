@@ -97,6 +97,24 @@ public class HitTestTests
     }
 
     [Fact]
+    public void Nested_canvas_that_overrides_sorting_keeps_its_rectangle_and_stacks_by_its_order()
+    {
+        var outer = UiFixture.OverlayCanvas(sortingOrder: 0).SceneObject;
+        var holder = UiFixture.Box(outer, "nested", 100, 100, 200, 200);
+        var nested = holder.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 5;
+        UiFixture.ImageBox(holder, "inside", 0, 0, 50, 50);
+        UiFixture.ImageBox(outer, "later sibling", 0, 0, 720, 1280);
+        Canvas.LayoutRoots();
+        Assert.Equal(new Rect(0, 0, 200, 200), holder.RectTransform!.Rect);
+        Assert.Equal("inside", TopAt(110, 110));   // above the later sibling: its own, higher order
+        Assert.Equal("later sibling", TopAt(400, 400));
+        nested.SortingOrder = -1;
+        Assert.Equal("later sibling", TopAt(110, 110));
+    }
+
+    [Fact]
     public void Rotated_and_scaled_rectangles_are_hit_in_their_own_space()
     {
         var c = UiFixture.OverlayCanvas().SceneObject;

@@ -11,6 +11,11 @@ internal static class BundleArchive
 {
     public static Dictionary<string, byte[]> Read(Stream stream, string bundle, BundleLimits limits)
     {
+        if (stream.Length > limits.MaxFileSize)
+            throw new BundleException(bundle, "", $"the file is {stream.Length} bytes, more than the limit of {limits.MaxFileSize}");
+        if (DeclaredEntryCount(stream) is long declared && declared > limits.MaxEntries)
+            throw new BundleException(bundle, "", $"the archive declares {declared} entries, more than the limit of {limits.MaxEntries}");
+        stream.Position = 0;
         ZipArchive zip;
         try { zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true); }
         catch (InvalidDataException ex) { throw NotAnArchive(stream, bundle, ex); }
@@ -130,6 +135,41 @@ internal static class BundleArchive
             }
         }
         if (problem is not null) throw new BundleException(bundle, Quote(name), problem);
+    }
+
+    /// <summary>
+    /// The entry count in the archive's end record, read before the archive's directory is parsed,
+    /// so an archive declaring millions of entries is refused without reading them. Null when the
+    /// end record is not found (the archive reader then reports the damage).
+    /// </summary>
+    static long? DeclaredEntryCount(Stream stream)
+    {
+        const int EndRecord = 22;
+        long len = stream.Length;
+        if (len < EndRecord) return null;
+        int tail = (int)Math.Min(len, EndRecord + 0xFFFF);
+        var buf = new byte[tail];
+        stream.Position = len - tail;
+        stream.ReadExactly(buf);
+        for (int i = tail - EndRecord; i >= 0; i--)
+        {
+            if (buf[i] != 0x50 || buf[i + 1] != 0x4B || buf[i + 2] != 0x05 || buf[i + 3] != 0x06) continue;
+            long count = BitConverter.ToUInt16(buf, i + 10);
+            // 0xFFFF means the real count is in the zip64 end record, just before
+            if (count == 0xFFFF && i >= 20 && buf[i - 20] == 0x50 && buf[i - 19] == 0x4B && buf[i - 18] == 0x06 && buf[i - 17] == 0x07)
+            {
+                long at = (long)BitConverter.ToUInt64(buf, i - 12);
+                if (at < 0 || at + 56 > len) return long.MaxValue;
+                var z = new byte[56];
+                stream.Position = at;
+                stream.ReadExactly(z);
+                if (z[0] != 0x50 || z[1] != 0x4B || z[2] != 0x06 || z[3] != 0x06) return long.MaxValue;
+                ulong c64 = BitConverter.ToUInt64(z, 32);
+                return c64 > long.MaxValue ? long.MaxValue : (long)c64;
+            }
+            return count;
+        }
+        return null;
     }
 
     static bool IsLink(ZipArchiveEntry e)

@@ -11,6 +11,8 @@ public sealed record BundleLimits
     public int MaxEntries { get; init; } = 4096;
     public long MaxEntrySize { get; init; } = 128L << 20;
     public long MaxTotalSize { get; init; } = 512L << 20;
+    /// <summary>The bundle file itself (entries plus the archive's own bookkeeping).</summary>
+    public long MaxFileSize { get; init; } = 576L << 20;
     public long MaxManifestSize { get; init; } = 16L << 20;
     /// <summary>Uncompressed size over compressed size; zip bombs reach thousands.</summary>
     public double MaxCompressionRatio { get; init; } = 200;

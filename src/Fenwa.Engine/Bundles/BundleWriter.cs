@@ -409,7 +409,15 @@ public sealed class BundleWriter
         return JsonValue.Create(NameOfAsset(v, where));
     }
 
-    JsonObject WriteRecord(object record, Type t, SceneObject? root, string where) => WriteFields(record, t, root, where);
+    readonly HashSet<object> _writing = new(ReferenceEqualityComparer.Instance);
+
+    JsonObject WriteRecord(object record, Type t, SceneObject? root, string where)
+    {
+        // records are written out in full; one that contains itself would never end
+        if (!t.IsValueType && !_writing.Add(record)) throw new InvalidOperationException($"{where}: a {t.Name} record contains itself; bundles store records as trees");
+        try { return WriteFields(record, t, root, where); }
+        finally { if (!t.IsValueType) _writing.Remove(record); }
+    }
 
     JsonObject WriteComponentRef(Component c, Type declared, SceneObject? root, string where)
     {

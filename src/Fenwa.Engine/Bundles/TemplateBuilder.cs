@@ -14,7 +14,7 @@ internal static class TemplateBuilder
     public static SceneObject Build(ObjectSpec spec, string bundle, Func<string, string, object> asset)
     {
         var built = new List<(ObjectSpec Spec, SceneObject Obj, List<Component> Components)>();
-        var root = Create(spec, null, built);
+        var root = Create(spec, null, built, bundle);
         var ctx = new ReadContext { Bundle = bundle, Asset = asset, Root = root };
         foreach (var (s, o, _) in built) Place(s, o, ctx);
         foreach (var (s, o, components) in built)
@@ -28,7 +28,7 @@ internal static class TemplateBuilder
         return root;
     }
 
-    static SceneObject Create(ObjectSpec spec, SceneObject? parent, List<(ObjectSpec, SceneObject, List<Component>)> built)
+    static SceneObject Create(ObjectSpec spec, SceneObject? parent, List<(ObjectSpec, SceneObject, List<Component>)> built, string bundle)
     {
         var o = new SceneObject(spec.Name, spec.Rect, parent: null, inWorld: false) { Layer = spec.Layer, Tag = spec.Tag };
         if (parent is not null) o.SetParent(parent, worldPositionStays: false);
@@ -36,13 +36,18 @@ internal static class TemplateBuilder
         var components = new List<Component>(spec.Components.Count);
         foreach (var cs in spec.Components)
         {
-            var c = (Component)FieldMap.Create(cs.Type);
+            Component c;
+            try { c = (Component)FieldMap.Create(cs.Type); }
+            catch (System.Reflection.TargetInvocationException ex)
+            {
+                throw new BundleException(bundle, BundleFormat.ManifestEntry, $"object '{spec.Path}', component '{cs.TypeName}': its constructor failed: {ex.InnerException?.Message ?? ex.Message}");
+            }
             if (!cs.Enabled) c.Enabled = false;
             o.AddComponent(c);
             components.Add(c);
         }
         built.Add((spec, o, components));
-        foreach (var child in spec.Children) Create(child, o, built);
+        foreach (var child in spec.Children) Create(child, o, built, bundle);
         return o;
     }
 

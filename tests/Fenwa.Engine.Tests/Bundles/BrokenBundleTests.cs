@@ -24,6 +24,17 @@ public class BrokenBundleTests : IDisposable
         return Zip((BundleFormat.ManifestEntry, Utf8(Manifest())), ("bomb.bin", new byte[16 << 20]));
     }
 
+    /// <summary>Rewrites the entry counts in the archive's end record.</summary>
+    static byte[] DeclareEntries(byte[] zip, ushort count)
+    {
+        var b = (byte[])zip.Clone();
+        int i = b.Length - 22; // no archive comment: the end record is the last 22 bytes
+        Assert.Equal(0x06054b50u, BitConverter.ToUInt32(b, i));
+        BitConverter.TryWriteBytes(b.AsSpan(i + 8, 2), count);
+        BitConverter.TryWriteBytes(b.AsSpan(i + 10, 2), count);
+        return b;
+    }
+
     /// <summary>Flips a byte inside an entry's stored data (just past its local header).</summary>
     static byte[] Damage(byte[] zip, string entry)
     {
@@ -60,6 +71,8 @@ public class BrokenBundleTests : IDisposable
         { "huge declared size", () => PatchDeclaredSize(WithManifest(extra: ("big.bin", new byte[10])), "big.bin", 0xFFFFFFF0), "entry 'big.bin': entry declares 4294967280 bytes" },
         { "lying declared size", () => PatchDeclaredSize(WithManifest(extra: ("big.bin", new byte[100])), "big.bin", 50), "does not match its checksum" },
         { "damaged entry data", () => Damage(WithManifest(extra: ("pic.png", new byte[4096])), "pic.png"), "entry 'pic.png': entry data does not match its checksum" },
+        { "entry count bomb", () => DeclareEntries(Valid(), 60000), "the archive declares 60000 entries, more than the limit of 4096" },
+        { "constructor throws", () => WithManifest("""[{ "name": "A", "components": [{ "type": "ThrowingComponent" }] }]"""), "component 'ThrowingComponent': its constructor failed: no" },
         { "bomb ratio", Bomb, "entry 'bomb.bin': entry compresses" },
         { "no manifest", () => Zip(("readme.txt", Utf8("hi"))), "has no manifest.json" },
         { "manifest not json", () => Zip((BundleFormat.ManifestEntry, Utf8("{ \"format\": "))), "manifest.json: not valid JSON" },
@@ -135,6 +148,14 @@ public class BrokenBundleTests : IDisposable
 
         Assert.True(after);
         _world.Step();
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_limit_is_refused_before_reading()
+    {
+        var path = _fx.Write("big.fbundle", Valid());
+        Assert.False(TemplateBundle.TryOpen(path, out _, out var error, new BundleLimits { MaxFileSize = 100 }));
+        Assert.Contains("more than the limit of 100", error);
     }
 
     [Fact]

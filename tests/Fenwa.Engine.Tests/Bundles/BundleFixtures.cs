@@ -55,6 +55,22 @@ public sealed class BundleProbe : Component
     public int Auto { get; set; }
 }
 
+public sealed class ThrowingComponent : Component
+{
+    public ThrowingComponent() => throw new InvalidOperationException("no");
+}
+
+[Serializable]
+public sealed class LoopRecord
+{
+    public LoopRecord? Next;
+}
+
+public sealed class LoopHolder : Component
+{
+    public LoopRecord? Head;
+}
+
 /// <summary>Temporary files and hand-made archives for bundle tests.</summary>
 public sealed class BundleFixtures : IDisposable
 {

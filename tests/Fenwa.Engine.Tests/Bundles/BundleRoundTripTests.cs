@@ -303,6 +303,29 @@ public class BundleRoundTripTests : IDisposable
         Assert.Equal(6.4f, cc.OrthographicSize);
     }
 
+    [Fact]
+    public void Writing_a_record_that_contains_itself_fails_instead_of_running_forever()
+    {
+        var root = new SceneObject("Loop", inWorld: false);
+        var r = new LoopRecord();
+        r.Next = r;
+        root.AddComponent<LoopHolder>().Head = r;
+
+        var ex = Assert.Throws<InvalidOperationException>(() => new BundleWriter().AddObject(root).ToBytes());
+        Assert.Contains("contains itself", ex.Message);
+    }
+
+    [Fact]
+    public void Writing_a_reference_outside_the_template_fails_with_the_field()
+    {
+        var outside = new SceneObject("Elsewhere", inWorld: false);
+        var root = new SceneObject("T", inWorld: false);
+        root.AddComponent<BundleProbe>().Target = outside;
+
+        var ex = Assert.Throws<InvalidOperationException>(() => new BundleWriter().AddObject(root).ToBytes());
+        Assert.Contains("field 'Target': refers to 'Elsewhere', which is outside the template object", ex.Message);
+    }
+
     sealed class Loader : Component
     {
         public string Path = "";

@@ -8,6 +8,7 @@ public static class BenchCommand
     static readonly Func<Command>[] Factories =
     {
         BenchDrawCommand.Create,
+        BenchExportCommand.Create,
     };
 
     public static Command Create()

@@ -1,0 +1,32 @@
+using System.CommandLine;
+using Fenwa.Desktop.Bench;
+
+namespace Fenwa.Desktop.Cli;
+
+/// <summary><c>fenwa bench export</c>: wall time to record a synthetic scene, against drawing alone and encoding alone.</summary>
+public static class BenchExportCommand
+{
+    public static Command Create()
+    {
+        var cmd = new Command("export", "Record a synthetic scene to MP4 on the fixed clock; print the wall time of drawing alone, encoding alone and both.");
+        var size = new Option<string>("--size") { Description = "Recording size WxH.", DefaultValueFactory = _ => "720x1280" };
+        var seconds = new Option<double>("--seconds") { Description = "Seconds of video to record.", DefaultValueFactory = _ => 15 };
+        var particles = new Option<int>("--particles") { Description = "Particles in the scene.", DefaultValueFactory = _ => 2000 };
+        size.Validators.Add(r =>
+        {
+            if (!Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValueOrDefault<string>(), out int w, out int h) || w < 2 || h < 2)
+                r.AddError("--size must be WxH with sides 2..8192, e.g. 720x1280");
+        });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (>= 0.1 and <= 600)) r.AddError("--seconds must be 0.1..600"); });
+        particles.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 1_000_000) r.AddError("--particles must be 0..1000000"); });
+        cmd.Options.Add(size);
+        cmd.Options.Add(seconds);
+        cmd.Options.Add(particles);
+        cmd.SetAction(r =>
+        {
+            Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValue(size), out int w, out int h);
+            return ExportBenchmark.Run(w, h, r.GetValue(seconds), r.GetValue(particles), Console.Out);
+        });
+        return cmd;
+    }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Fenwa.Desktop.Tests.Cli;
+
+/// <summary>The export benchmark as a user runs it: tiny sizes, figures checked for form, never for speed.</summary>
+public class BenchExportCommandTests
+{
+    static (int Exit, string Out, string Err) Fenwa(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "fenwa.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // a guard against a hung program, not a measure of speed
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("fenwa did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void It_prints_encoding_drawing_and_both_with_the_ratios()
+    {
+        var (exit, output, err) = Fenwa("bench", "export", "--size", "64x48", "--seconds", "1", "--particles", "50");
+        Assert.Contains("bench export: 64x48, 1 s (30 frames at 30 fps), 50 particles", output);
+        Assert.Matches(@"encoding alone +\d+\.\d\d s", output);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Equal(1, exit);
+            Assert.Contains("drawing: not measured", output);
+            return;
+        }
+        Assert.True(exit == 0, output + err);
+        Assert.Matches(@"drawing alone +\d+\.\d\d s", output);
+        Assert.Matches(@"draw \+ encode +\d+\.\d\d s += \d+\.\d\d x the slower", output);
+        Assert.Matches(@"1 s of video recorded in \d+\.\d\d s", output);
+    }
+
+    [Theory]
+    [InlineData("--size", "720")]
+    [InlineData("--size", "1x1")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--particles", "-5")]
+    public void Bad_options_exit_2_saying_what_is_wrong(string option, string value)
+    {
+        var (exit, _, err) = Fenwa("bench", "export", option, value);
+        Assert.Equal(2, exit);
+        Assert.Contains(option, err);
+    }
+}

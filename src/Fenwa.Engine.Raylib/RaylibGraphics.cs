@@ -41,6 +41,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     GpuTexture? _screen;
     int _screenW, _screenH;
     World? _world;
+    bool _unthrottled;
 
     RaylibGraphics()
     {
@@ -108,6 +109,13 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     public void Render(World world)
     {
         if (!RaylibWindow.IsOpen) return;
+        // frames of the fixed clock (recording) run as fast as they can; real-time ones keep the window's pace
+        bool unthrottled = world.Clock.IsFixed;
+        if (unthrottled != _unthrottled)
+        {
+            _unthrottled = unthrottled;
+            Raylib_cs.Raylib.SetTargetFPS(unthrottled ? 0 : RaylibWindow.TargetFps);
+        }
         var sw = Stopwatch.StartNew();
         _state.ResetCounters();
         _textures.Sweep();

@@ -54,16 +54,20 @@ public static class RaylibWindow
             return false;
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         IsOpen = true;
+        SetTargetFps(options.TargetFps);
         IsHidden = options.Hidden;
         return true;
     }
 
+    /// <summary>Frames a second the window was opened with (0 = unthrottled).</summary>
+    public static int TargetFps { get; private set; }
+
     /// <summary>Frames a second to hold the loop to (0 = unthrottled).</summary>
     public static void SetTargetFps(int fps)
     {
-        if (IsOpen) Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps));
+        TargetFps = Math.Max(0, fps);
+        if (IsOpen) Raylib_cs.Raylib.SetTargetFPS(TargetFps);
     }
 
     /// <summary>True once the user asked to close the window.</summary>

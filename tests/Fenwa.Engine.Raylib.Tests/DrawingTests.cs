@@ -73,4 +73,53 @@ public class DrawingTests
             for (int x = 0; x < 72; x += 8)
                 Gpu.Near(Black, Gpu.Px(px, 72, x, y), what: $"pixel {x},{y}");
     }
+
+    [GpuFact]
+    public void Light_glows_additively_around_its_centre_and_fades_out_by_its_radius()
+    {
+        var world = Gpu.NewWorld();
+        CameraAt(new Vector3(0, 0, -10), Color.Black).OrthographicSize = 6.4f;
+        var light = new SceneObject("light").AddComponent<Light2D>();
+        light.Color = new Color(1, 0.5f, 0);
+        light.Radius = 2;   // 20 px
+        world.Step();
+        var px = Gpu.Screen();
+        var centre = Gpu.Px(px, 72, 36, 64);
+        Assert.True(centre.R > 200 && centre.G is > 80 and < 160 && centre.B < 20, $"centre {centre}");
+        var half = Gpu.Px(px, 72, 36 + 10, 64);
+        Assert.True(half.R < centre.R && half.R > 10, $"halfway {half}");
+        Gpu.Near(Black, Gpu.Px(px, 72, 36 + 22, 64), what: "past the radius");
+    }
+
+    sealed class TintedQuads : Component, IQuadSource
+    {
+        public Material? QuadMaterial { get; } = new Material { MainTexture = Texture2D.Solid(2, 2, Color.White) };
+        public int SortingOrder => 0;
+        public void WriteQuads(List<Quad> into, in Matrix4x4 cameraToWorld)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                float x = -3 + i * 2.5f;
+                into.Add(new Quad
+                {
+                    P0 = new(x, -1, 0), P1 = new(x, 1, 0), P2 = new(x + 1, 1, 0), P3 = new(x + 1, -1, 0),
+                    U0 = 0, V0 = 0, U1 = 1, V1 = 1, Color = Color.White,
+                });
+            }
+        }
+    }
+
+    [GpuFact]
+    public void Quad_sources_draw_their_batch_with_the_materials_tint()
+    {
+        var world = Gpu.NewWorld();
+        CameraAt(new Vector3(0, 0, -10), Color.Black);
+        var q = new SceneObject("quads").AddComponent<TintedQuads>();
+        q.QuadMaterial!.SetColor("_TintColor", new Color(0, 1, 0, 1));
+        world.Step();
+        var px = Gpu.Screen();
+        foreach (int x in new[] { 36 - 25, 36, 36 + 25 })
+            Gpu.Near((0, 255, 0, 255), Gpu.Px(px, 72, x, 64), what: $"quad at {x}");
+        Gpu.Near(Black, Gpu.Px(px, 72, 36 - 10, 64), what: "between quads");
+    }
 }

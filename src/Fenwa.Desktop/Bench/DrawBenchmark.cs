@@ -52,7 +52,7 @@ public static class DrawBenchmark
             }
             var total = draw.Select((d, i) => d + gpu[i] + read[i]).ToList();
             var inv = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Create(inv, $"bench draw: {width}x{height}, {particles} particle quads, {sprites} full-screen sprites, {frames} frames ({Environment.ProcessorCount} cores)"));
+            output.WriteLine(string.Create(inv, $"bench draw: {width}x{height}, {particles} particle quads ({BenchParticles.MinPx:0}-{BenchParticles.MaxPx:0} px), {sprites} full-screen sprites, {frames} frames ({Environment.ProcessorCount} cores)"));
             output.WriteLine(string.Create(inv, $"  draw       {Median(draw),7:0.00} ms"));
             output.WriteLine(string.Create(inv, $"  gpu finish {Median(gpu),7:0.00} ms"));
             output.WriteLine(string.Create(inv, $"  read-back  {Median(read),7:0.00} ms"));
@@ -108,6 +108,8 @@ public static class DrawBenchmark
     /// <summary>Particles that drift on fixed paths: the quad load of a particle system without its simulation.</summary>
     sealed class BenchParticles : Component, IQuadSource
     {
+        public const float MinPx = 16, MaxPx = 48;
+        static float PixelsPerUnit => Screen.Height / (6.4f * 2);
         Vector3[] _origin = Array.Empty<Vector3>();
         float[] _phase = Array.Empty<float>(), _size = Array.Empty<float>();
         Color[] _color = Array.Empty<Color>();
@@ -127,7 +129,7 @@ public static class DrawBenchmark
             {
                 _origin[i] = new Vector3((float)(rng.NextDouble() * 2 - 1) * halfW, (float)(rng.NextDouble() * 2 - 1) * halfH, 0);
                 _phase[i] = (float)(rng.NextDouble() * MathF.Tau);
-                _size[i] = 0.1f + (float)rng.NextDouble() * 0.3f;
+                _size[i] = (MinPx + (float)rng.NextDouble() * (MaxPx - MinPx)) / 2 / PixelsPerUnit;
                 _color[i] = new Color((float)rng.NextDouble(), (float)rng.NextDouble(), 1, 0.8f);
             }
         }

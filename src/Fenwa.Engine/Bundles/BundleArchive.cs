@@ -9,7 +9,8 @@ namespace Fenwa.Engine.Bundles;
 /// </summary>
 internal static class BundleArchive
 {
-    public static Dictionary<string, byte[]> Read(Stream stream, string bundle, BundleLimits limits)
+    /// <summary>Reads every entry; <paramref name="progress"/> hears the fraction of bytes inflated so far.</summary>
+    public static Dictionary<string, byte[]> Read(Stream stream, string bundle, BundleLimits limits, Action<float>? progress = null)
     {
         if (stream.Length > limits.MaxFileSize)
             throw new BundleException(bundle, "", $"the file is {stream.Length} bytes, more than the limit of {limits.MaxFileSize}");
@@ -61,7 +62,13 @@ internal static class BundleArchive
             }
 
             var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var e in files) result[e.FullName] = Inflate(e, bundle);
+            long done = 0;
+            foreach (var e in files)
+            {
+                result[e.FullName] = Inflate(e, bundle);
+                done += e.Length;
+                progress?.Invoke(total == 0 ? 1f : (float)done / total);
+            }
             return result;
         }
     }

@@ -30,14 +30,14 @@ internal sealed class BundleContents
         foreach (var o in manifest.Objects) _objects[o.Name] = o;
     }
 
-    public static BundleContents ReadFile(string path, BundleLimits limits)
+    public static BundleContents ReadFile(string path, BundleLimits limits, Action<float>? progress = null)
     {
         var display = System.IO.Path.GetFileName(path);
         if (!File.Exists(path)) throw new BundleException(display, "", $"the file does not exist ({path})");
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-            return Read(fs, path, display, limits);
+            return Read(fs, path, display, limits, progress);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -45,15 +45,21 @@ internal sealed class BundleContents
         }
     }
 
-    public static BundleContents Read(Stream stream, string path, string display, BundleLimits limits)
+    /// <summary>Reads, checks and decodes a whole bundle; progress runs 0 to 1 over reading (to 0.5), assets (to 0.9) and objects.</summary>
+    public static BundleContents Read(Stream stream, string path, string display, BundleLimits limits, Action<float>? progress = null)
     {
-        var files = BundleArchive.Read(stream, display, limits);
+        var files = BundleArchive.Read(stream, display, limits, f => progress?.Invoke(0.5f * f));
         if (!files.TryGetValue(BundleFormat.ManifestEntry, out var json))
             throw new BundleException(display, "", $"not a bundle: the archive has no {BundleFormat.ManifestEntry}");
         var manifest = Manifest.Parse(json, display);
         var c = new BundleContents(path, display, files, manifest);
-        foreach (var a in manifest.Assets) c.Asset(a.Name, $"asset '{a.Name}'");
+        for (int i = 0; i < manifest.Assets.Count; i++)
+        {
+            c.Asset(manifest.Assets[i].Name, $"asset '{manifest.Assets[i].Name}'");
+            progress?.Invoke(0.5f + 0.4f * (i + 1) / manifest.Assets.Count);
+        }
         foreach (var o in manifest.Objects) c._prebuilt[o.Name] = c.Build(o);
+        progress?.Invoke(1f);
         // the manifest and asset files are not needed once everything is decoded
         c._files.Clear();
         return c;

@@ -22,6 +22,7 @@ public sealed class TemplateBundle
         public required long Length { get; init; }
         public required Task<BundleContents> Contents { get; init; }
         public int Opens;
+        public volatile float Progress;
     }
 
     static readonly object Gate = new();
@@ -56,7 +57,7 @@ public sealed class TemplateBundle
         var shared = Acquire(path, limits ?? BundleLimits.Default, sync: false, out var early);
         if (shared is null) return new AsyncOperation<TemplateBundle?>(Task.FromException<TemplateBundle?>(early!));
         var task = shared.Contents.ContinueWith<TemplateBundle?>(t => Finish(shared, t), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        return new AsyncOperation<TemplateBundle?>(task);
+        return new AsyncOperation<TemplateBundle?>(task, () => shared.Progress);
     }
 
     /// <summary>Opens a bundle file at once; null (reason logged) when it cannot be used.</summary>
@@ -102,31 +103,36 @@ public sealed class TemplateBundle
         }
         var info = new FileInfo(full);
         bool exists = info.Exists;
+        Shared s;
+        TaskCompletionSource<BundleContents> reading;
         lock (Gate)
         {
-            if (exists && OpenFiles.TryGetValue(full, out var s) && s.WriteTime == info.LastWriteTimeUtc && s.Length == info.Length && !s.Contents.IsFaulted)
+            if (exists && OpenFiles.TryGetValue(full, out var open) && open.WriteTime == info.LastWriteTimeUtc && open.Length == info.Length && !open.Contents.IsFaulted)
             {
-                s.Opens++;
-                return s;
+                open.Opens++;
+                return open;
             }
             // a changed file is a different bundle: opens of the old contents keep them
+            reading = new TaskCompletionSource<BundleContents>(TaskCreationOptions.RunContinuationsAsynchronously);
             s = new Shared
             {
                 Path = full,
                 WriteTime = exists ? info.LastWriteTimeUtc : default,
                 Length = exists ? info.Length : -1,
-                Contents = sync ? Run(() => BundleContents.ReadFile(full, limits)) : Task.Run(() => BundleContents.ReadFile(full, limits)),
+                Contents = reading.Task,
                 Opens = 1,
             };
             OpenFiles[full] = s;
-            return s;
         }
-
-        static Task<BundleContents> Run(Func<BundleContents> read)
+        // read outside the lock: other bundles open and release meanwhile
+        void Read()
         {
-            try { return Task.FromResult(read()); }
-            catch (Exception ex) { return Task.FromException<BundleContents>(ex); }
+            try { reading.SetResult(BundleContents.ReadFile(full, limits, f => s.Progress = f)); }
+            catch (Exception ex) { reading.SetException(ex); }
         }
+        if (sync) Read();
+        else _ = Task.Run(Read);
+        return s;
     }
 
     static TemplateBundle Finish(Shared shared, Task<BundleContents> t)

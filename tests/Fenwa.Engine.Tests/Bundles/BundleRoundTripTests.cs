@@ -326,6 +326,22 @@ public class BundleRoundTripTests : IDisposable
         Assert.Contains("field 'Target': refers to 'Elsewhere', which is outside the template object", ex.Message);
     }
 
+    [Fact]
+    public void Opening_reports_progress_that_only_grows_and_ends_at_one()
+    {
+        var (root, _, _, _, curve) = MakeTheme();
+        var path = Path.Combine(_fx.Dir, "theme.fbundle");
+        new BundleWriter().AddData("ease", curve).AddObject(root).Save(path);
+        var seen = new List<float>();
+
+        BundleContents.ReadFile(path, BundleLimits.Default, seen.Add);
+
+        Assert.True(seen.Count >= 4, $"{seen.Count} progress reports");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1f, seen[^1]);
+        Assert.Contains(seen, f => f is > 0 and < 1);
+    }
+
     sealed class Loader : Component
     {
         public string Path = "";

@@ -23,4 +23,27 @@ public class SynchronizablePlugins
     public List<SynchronizeUiEffectToneMode> _SynchronizeUiEffectToneMode = new();
     public List<SynchronizeUIGradient> _SynchronizeUIGradient = new();
     public List<SynchronizeVibration> _SynchronizeVibration = new();
+
+    /// <summary>Appends an effect to the list of its class (a missing list is made).</summary>
+    public void Add(SoundSyncer effect)
+    {
+        switch (effect)
+        {
+            case SynchronizeParticle e: (_SynchronizeParticle ??= new()).Add(e); break;
+            case SynchronizeColor e: (_SynchronizeColors ??= new()).Add(e); break;
+            case SynchronizeFlare e: (_SynchronizeFlare ??= new()).Add(e); break;
+            case SynchronizeImageFill e: (_SynchronizeImageFill ??= new()).Add(e); break;
+            case SynchronizeLight e: (_SynchronizeLight ??= new()).Add(e); break;
+            case SynchronizeParticleNoice e: (_SynchronizeParticleNoice ??= new()).Add(e); break;
+            case SynchronizeParticleSize e: (_SynchronizeParticleSize ??= new()).Add(e); break;
+            case SynchronizeParticleSpwamedSize e: (_SynchronizeParticleSpwamedSize ??= new()).Add(e); break;
+            case SynchronizePosition e: (_SynchronizePosition ??= new()).Add(e); break;
+            case SynchronizeRotation e: (_SynchronizeRotation ??= new()).Add(e); break;
+            case SynchronizeScale e: (_SynchronizeScale ??= new()).Add(e); break;
+            case SynchronizeUiEffectToneMode e: (_SynchronizeUiEffectToneMode ??= new()).Add(e); break;
+            case SynchronizeUIGradient e: (_SynchronizeUIGradient ??= new()).Add(e); break;
+            case SynchronizeVibration e: (_SynchronizeVibration ??= new()).Add(e); break;
+            default: throw new ArgumentException($"{effect.GetType().Name} has no list", nameof(effect));
+        }
+    }
 }

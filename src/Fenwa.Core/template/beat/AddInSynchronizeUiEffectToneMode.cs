@@ -1,0 +1,30 @@
+using System.Numerics;
+using AudioSynchronizer;
+using Fenwa.Engine.Particles;
+using Fenwa.Engine.Rendering;
+using Fenwa.Engine.UI;
+
+namespace Vexa;
+
+/// <summary>
+/// Adds a UI tone-level effect to its object on its first frame, with these settings, and lists it in the
+/// theme's descriptor.
+/// </summary>
+public class AddInSynchronizeUiEffectToneMode : AddInSynchronizer
+{
+    public float Beats;
+    public float BeatAmount = 1;
+    public float RestAmount = 0.1f;
+    public bool _IsAffectedToUserSetting;
+    public ParticleData? _TemplateData;
+
+    protected override void OnFirstFrame()
+    {
+        var e = AddComponent<SynchronizeUiEffectToneMode>();
+        e.Beats = Beats;
+        e.BeatAmount = BeatAmount;
+        e.RestAmount = RestAmount;
+        e._IsAffectedToUserSetting = _IsAffectedToUserSetting;
+        Register(e, _IsAffectedToUserSetting, _TemplateData);
+    }
+}

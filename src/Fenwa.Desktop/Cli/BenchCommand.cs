@@ -9,6 +9,7 @@ public static class BenchCommand
     {
         BenchDrawCommand.Create,
         BenchExportCommand.Create,
+        BenchBeatCommand.Create,
     };
 
     public static Command Create()

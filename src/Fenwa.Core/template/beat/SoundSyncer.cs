@@ -34,6 +34,13 @@ public class SoundSyncer : Component
     /// <summary>From a beat until its move reached the target; the return to rest waits meanwhile.</summary>
     [NonSerialized] public bool m_isBeat;
 
+    /// <summary>
+    /// The time step content gives effects that should pulse once per kick: a kick's level
+    /// crosses the threshold on the way up and again on the way down (33 to 100 ms later); with
+    /// this step only the first crossing beats.
+    /// </summary>
+    public const float ContentTimeStep = 0.15f;
+
     /// <summary>Random source of beat colours and jitter; seeded, so a recording repeats.</summary>
     internal static Random BeatRandom = new(20240611);
 
@@ -60,7 +67,17 @@ public class SoundSyncer : Component
 
     protected override void OnFirstFrame() => OnStart();
 
-    protected override void OnFrame() => OnUpdate();
+    protected override void OnFrame()
+    {
+        if (!BeatBench.Enabled)
+        {
+            OnUpdate();
+            return;
+        }
+        long t = BeatBench.Begin();
+        OnUpdate();
+        BeatBench.End(t);
+    }
 
     // ---- the two movements ----------------------------------------------------------------
 
@@ -106,7 +123,8 @@ public class SoundSyncer : Component
     protected Routine Restart(Routine? running, IEnumerator<Wait?> move)
     {
         running?.Stop();
-        return StartRoutine(move);
+        if (BeatBench.Enabled) BeatBench.CountBeat();
+        return StartRoutine(BeatBench.Enabled ? BeatBench.Timed(move) : move);
     }
 
     /// <summary>The beat move of one number from <paramref name="start"/>, applied every step.</summary>

@@ -8,10 +8,11 @@ namespace AudioSynchronizer;
 /// half the mix rate) of the spectrum of what the listener hears, channel 0, Hamming window,
 /// times <see cref="speed"/>. With several samplers the last one stepped in a frame wins.
 ///
-/// Scale: the listener's spectrum reads a band's amplitude (a full-scale sine at a band centre
-/// reads 1; band 0 reads twice the mean of its 256-sample window). The sample songs' kicks peak
-/// at about 0.3 to 0.5 in band 0 while the rest of the mix stays under about 0.1; content uses
-/// <see cref="ContentSpeed"/> with the default threshold of 10.
+/// Scale: the listener's spectrum reads a band's amplitude; band 0 reads twice the mean of the
+/// newest 256 samples, so a low kick reads high while its wave is on one side of zero. In the
+/// sample songs a kick reads 0.35 to 0.45 in the frames after the hit, its tail, the bass and
+/// the snare stay under 0.3. <see cref="ContentSpeed"/> with the default threshold of 10 puts
+/// the threshold at a third.
 /// </summary>
 public class Spectrolizer : Component
 {
@@ -19,7 +20,7 @@ public class Spectrolizer : Component
     public const int Bands = 128;
 
     /// <summary>The gain content uses with the default threshold of 10 (see the scale above).</summary>
-    public const float ContentSpeed = 40;
+    public const float ContentSpeed = 30;
 
     static float _spectrumValue;
 
@@ -41,7 +42,9 @@ public class Spectrolizer : Component
     protected override void OnFrame()
     {
         if (m_audioSpectrum is null) return;
+        long t = BeatBench.Enabled ? BeatBench.Begin() : 0;
         AudioListener.GetSpectrumData(m_audioSpectrum, 0, FftWindow.Hamming);
         if (m_audioSpectrum.Length > 0) spectrumValue = m_audioSpectrum[0] * speed;
+        if (BeatBench.Enabled) BeatBench.End(t);
     }
 }

@@ -386,10 +386,16 @@ public class MusicManager : Component
     IEnumerator<Wait?> LoadTemplateMusic(string path, string rawStart, string rawEnd, TemplateCut cut, bool playable)
     {
         Log.Info("LoadAudio...");
+        int request = TemplateLoader.CurrentGeneration;
         bool wasPlaying = HasSource && _AudioSource!.IsPlaying;
         if (HasSource) _AudioSource!.Pause();
         var load = AudioDecoder.LoadAsync("file://" + path);
         while (!load.IsDone) yield return Wait.NextFrame;
+        if (TemplateLoader.IsStale(request))
+        {
+            Log.Info($"LoadAudio: {path} dropped, a newer template request has started");
+            yield break;
+        }
 
         if (load.Result is not { } clip)
         {

@@ -78,7 +78,8 @@ public static class SessionScene
     public static MusicManager AddMusicPlayer()
     {
         var holder = new SceneObject(MusicPlayerName);
-        var source = holder.AddComponent<AudioSource>(a => a.Clip = DefaultSong);
+        // its own object: the template reset switches the source's object off, never the player
+        var source = new SceneObject("MusicSource", parent: holder).AddComponent<AudioSource>(a => a.Clip = DefaultSong);
         return holder.AddComponent<MusicManager>(m =>
         {
             m._AudioSource = source;

@@ -10,9 +10,9 @@ namespace Fenwa.Engine.Bundles;
 internal sealed class BundleContents
 {
     readonly Dictionary<string, byte[]> _files;
-    readonly Dictionary<string, AssetSpec> _assetSpecs = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AssetEntry> _assetEntries = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
-    readonly Dictionary<string, ObjectSpec> _objects = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ObjectEntry> _objects = new(StringComparer.Ordinal);
     readonly Dictionary<string, SceneObject> _prebuilt = new(StringComparer.Ordinal);
     readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
@@ -26,7 +26,7 @@ internal sealed class BundleContents
         DisplayName = displayName;
         _files = files;
         Manifest = manifest;
-        foreach (var a in manifest.Assets) _assetSpecs[a.Name] = a;
+        foreach (var a in manifest.Assets) _assetEntries[a.Name] = a;
         foreach (var o in manifest.Objects) _objects[o.Name] = o;
     }
 
@@ -67,8 +67,8 @@ internal sealed class BundleContents
 
     public IReadOnlyList<string> ObjectNames => Manifest.Objects.Select(o => o.Name).ToArray();
     public IReadOnlyList<string> AssetNames => Manifest.Assets.Select(a => a.Name).ToArray();
-    public ObjectSpec? FindObject(string name) => _objects.GetValueOrDefault(name);
-    public AssetSpec? FindAssetSpec(string name) => _assetSpecs.GetValueOrDefault(name);
+    public ObjectEntry? FindObject(string name) => _objects.GetValueOrDefault(name);
+    public AssetEntry? FindAssetEntry(string name) => _assetEntries.GetValueOrDefault(name);
     public object? FindAsset(string name) => _assets.GetValueOrDefault(name);
 
     /// <summary>The prebuilt copy of a template object, handed out once; later callers build their own.</summary>
@@ -81,12 +81,12 @@ internal sealed class BundleContents
         }
     }
 
-    public SceneObject Build(ObjectSpec spec) => TemplateBuilder.Build(spec, DisplayName, Asset);
+    public SceneObject Build(ObjectEntry item) => TemplateBuilder.Build(item, DisplayName, Asset);
 
     object Asset(string name, string where)
     {
         if (_assets.TryGetValue(name, out var a)) return a;
-        if (!_assetSpecs.TryGetValue(name, out var spec))
+        if (!_assetEntries.TryGetValue(name, out var item))
         {
             var problem = _objects.ContainsKey(name)
                 ? $"'{name}' is a template object, not an asset"
@@ -96,9 +96,9 @@ internal sealed class BundleContents
         if (!_loading.Add(name)) throw Manifest.Fail(DisplayName, where, $"asset '{name}' depends on itself");
         try
         {
-            var kind = BundleAssetKinds.Find(spec.Kind)!;
+            var kind = BundleAssetKinds.Find(item.Kind)!;
             var ctx = new ReadContext { Bundle = DisplayName, Asset = Asset };
-            var source = new AssetSource(spec.Name, spec.Kind, spec.Json, spec.File, ctx, f => _files.GetValueOrDefault(f));
+            var source = new AssetSource(item.Name, item.Kind, item.Json, item.File, ctx, f => _files.GetValueOrDefault(f));
             var value = kind.Load(source) ?? throw source.Fail("the loader made nothing");
             _assets[name] = value;
             return value;

@@ -33,7 +33,7 @@ public static class BundleInspector
         return new BundleDescription(name, c.Manifest.Version, c.ObjectNames, objects, assets);
     }
 
-    static void Walk(ObjectSpec o, int depth, List<BundleObjectInfo> into)
+    static void Walk(ObjectEntry o, int depth, List<BundleObjectInfo> into)
     {
         into.Add(new BundleObjectInfo(o.Path, depth, o.Active, o.Components.Select(x => x.TypeName).ToArray()));
         foreach (var ch in o.Children) Walk(ch, depth + 1, into);

@@ -40,43 +40,43 @@ public sealed class BundleWriter
     public BundleWriter AddTexture(string name, Texture2D texture, ImageFormat format = ImageFormat.Png)
     {
         var file = $"textures/{FileSafe(name)}.{(format == ImageFormat.Jpeg ? "jpg" : format.ToString().ToLowerInvariant())}";
-        var spec = Asset(name, "texture", texture, file);
-        if (texture.Filter != FilterMode.Bilinear) spec["filter"] = texture.Filter.ToString();
-        if (texture.Wrap != WrapMode.Clamp) spec["wrap"] = texture.Wrap.ToString();
+        var item = Asset(name, "texture", texture, file);
+        if (texture.Filter != FilterMode.Bilinear) item["filter"] = texture.Filter.ToString();
+        if (texture.Wrap != WrapMode.Clamp) item["wrap"] = texture.Wrap.ToString();
         _files[file] = ImageCodec.Encode(texture, format);
         return this;
     }
 
     public BundleWriter AddSprite(string name, Sprite sprite)
     {
-        var spec = Asset(name, "sprite", sprite, null);
-        spec["texture"] = NameOfAsset(sprite.Texture, $"asset '{name}'");
-        spec["rect"] = Numbers(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
-        spec["pivot"] = Numbers(sprite.Pivot.X, sprite.Pivot.Y);
-        spec["pixelsPerUnit"] = sprite.PixelsPerUnit;
+        var item = Asset(name, "sprite", sprite, null);
+        item["texture"] = NameOfAsset(sprite.Texture, $"asset '{name}'");
+        item["rect"] = Numbers(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+        item["pivot"] = Numbers(sprite.Pivot.X, sprite.Pivot.Y);
+        item["pixelsPerUnit"] = sprite.PixelsPerUnit;
         return this;
     }
 
     public BundleWriter AddMaterial(string name, Material material)
     {
-        var spec = Asset(name, "material", material, null);
-        spec["shader"] = material.Shader;
-        spec["blend"] = material.Blend.ToString();
-        if (material.Colors.Count > 0) spec["colors"] = Map(material.Colors, c => Numbers(c.R, c.G, c.B, c.A));
-        if (material.Floats.Count > 0) spec["floats"] = Map(material.Floats, f => JsonValue.Create(f));
-        if (material.Vectors.Count > 0) spec["vectors"] = Map(material.Vectors, v => Numbers(v.X, v.Y, v.Z, v.W));
-        if (material.Textures.Count > 0) spec["textures"] = Map(material.Textures, t => t is null ? null : JsonValue.Create(NameOfAsset(t, $"asset '{name}'")));
-        if (material.Keywords.Count > 0) spec["keywords"] = new JsonArray(material.Keywords.Order(StringComparer.Ordinal).Select(k => (JsonNode?)JsonValue.Create(k)).ToArray());
+        var item = Asset(name, "material", material, null);
+        item["shader"] = material.Shader;
+        item["blend"] = material.Blend.ToString();
+        if (material.Colors.Count > 0) item["colors"] = Map(material.Colors, c => Numbers(c.R, c.G, c.B, c.A));
+        if (material.Floats.Count > 0) item["floats"] = Map(material.Floats, f => JsonValue.Create(f));
+        if (material.Vectors.Count > 0) item["vectors"] = Map(material.Vectors, v => Numbers(v.X, v.Y, v.Z, v.W));
+        if (material.Textures.Count > 0) item["textures"] = Map(material.Textures, t => t is null ? null : JsonValue.Create(NameOfAsset(t, $"asset '{name}'")));
+        if (material.Keywords.Count > 0) item["keywords"] = new JsonArray(material.Keywords.Order(StringComparer.Ordinal).Select(k => (JsonNode?)JsonValue.Create(k)).ToArray());
         return this;
     }
 
     public BundleWriter AddRenderTexture(string name, RenderTexture target)
     {
-        var spec = Asset(name, "render-texture", target, null);
-        spec["width"] = target.Width;
-        spec["height"] = target.Height;
-        spec["depth"] = target.Depth;
-        spec["format"] = target.Format.ToString();
+        var item = Asset(name, "render-texture", target, null);
+        item["width"] = target.Width;
+        item["height"] = target.Height;
+        item["depth"] = target.Depth;
+        item["format"] = target.Format.ToString();
         return this;
     }
 
@@ -122,9 +122,9 @@ public sealed class BundleWriter
         var type = record.GetType();
         if (BundleTypes.IsCheckedRecordType(type))
         {
-            var checkedSpec = Asset(name, "data", record, null);
-            checkedSpec["type"] = BundleTypes.NameOf(type);
-            checkedSpec["value"] = JsonNode.Parse(IO.RecordJson.Write(record));
+            var checkedEntry = Asset(name, "data", record, null);
+            checkedEntry["type"] = BundleTypes.NameOf(type);
+            checkedEntry["value"] = JsonNode.Parse(IO.RecordJson.Write(record));
             foreach (var key in BundleAssetKinds.ObjectKeys(record))
             {
                 if (key.Value is null) continue;
@@ -139,9 +139,9 @@ public sealed class BundleWriter
             return this;
         }
         if (!BundleTypes.IsRecordType(type)) throw new ArgumentException($"{type.Name} is not a stored record type");
-        var spec = Asset(name, "data", record, null);
-        spec["type"] = BundleTypes.NameOf(type);
-        spec["value"] = WriteRecord(record, type, null, $"asset '{name}'");
+        var item = Asset(name, "data", record, null);
+        item["type"] = BundleTypes.NameOf(type);
+        item["value"] = WriteRecord(record, type, null, $"asset '{name}'");
         return this;
     }
 
@@ -215,11 +215,11 @@ public sealed class BundleWriter
     JsonObject Asset(string name, string kind, object asset, string? file)
     {
         Claim(name, "asset");
-        var spec = new JsonObject { ["name"] = name, ["kind"] = kind };
-        if (file is not null) spec["file"] = file;
-        _assets.Add(spec);
+        var item = new JsonObject { ["name"] = name, ["kind"] = kind };
+        if (file is not null) item["file"] = file;
+        _assets.Add(item);
         _assetNames[asset] = name;
-        return spec;
+        return item;
     }
 
     void Claim(string name, string what)

@@ -7,8 +7,8 @@ internal sealed class Manifest
 {
     public string Name { get; private init; } = "";
     public int Version { get; private init; }
-    public List<ObjectSpec> Objects { get; } = new();
-    public List<AssetSpec> Assets { get; } = new();
+    public List<ObjectEntry> Objects { get; } = new();
+    public List<AssetEntry> Assets { get; } = new();
 
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
 
@@ -52,9 +52,9 @@ internal sealed class Manifest
                 int i = 0;
                 foreach (var e in a.EnumerateArray())
                 {
-                    var spec = AssetSpec.Parse(e, bundle, $"assets[{i++}]");
-                    if (!names.Add(spec.Name)) throw Fail(bundle, $"asset '{spec.Name}'", "the name is used twice");
-                    m.Assets.Add(spec);
+                    var item = AssetEntry.Parse(e, bundle, $"assets[{i++}]");
+                    if (!names.Add(item.Name)) throw Fail(bundle, $"asset '{item.Name}'", "the name is used twice");
+                    m.Assets.Add(item);
                 }
             }
             if (objects is { } o)
@@ -62,9 +62,9 @@ internal sealed class Manifest
                 if (o.ValueKind != JsonValueKind.Array) throw Fail(bundle, "\"objects\"", "expected an array");
                 foreach (var e in o.EnumerateArray())
                 {
-                    var spec = ObjectSpec.Parse(e, bundle, "");
-                    if (!names.Add(spec.Name)) throw Fail(bundle, $"object '{spec.Name}'", "the name is used twice (template objects and assets share one set of names)");
-                    m.Objects.Add(spec);
+                    var item = ObjectEntry.Parse(e, bundle, "");
+                    if (!names.Add(item.Name)) throw Fail(bundle, $"object '{item.Name}'", "the name is used twice (template objects and assets share one set of names)");
+                    m.Objects.Add(item);
                 }
             }
             return m;
@@ -80,7 +80,7 @@ internal sealed class Manifest
     static string FirstLine(string s) => s.Split('\n')[0].Trim();
 }
 
-internal sealed class AssetSpec
+internal sealed class AssetEntry
 {
     public required string Name { get; init; }
     public required string Kind { get; init; }
@@ -88,7 +88,7 @@ internal sealed class AssetSpec
     public required JsonElement Json { get; init; }
     public string? File { get; init; }
 
-    public static AssetSpec Parse(JsonElement e, string bundle, string where)
+    public static AssetEntry Parse(JsonElement e, string bundle, string where)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Manifest.Fail(bundle, where, "expected an object");
         string? name = null, kind = null, file = null;
@@ -106,11 +106,11 @@ internal sealed class AssetSpec
             if (p.Name is not ("name" or "kind" or "file") && !k.Keys.Contains(p.Name))
                 throw Manifest.Fail(bundle, where, $"unknown key '{p.Name}' for a {kind} asset");
         if (file is not null) BundleArchive.CheckName(file, bundle, BundleLimits.Default);
-        return new AssetSpec { Name = name, Kind = kind, File = file, Json = e.Clone() };
+        return new AssetEntry { Name = name, Kind = kind, File = file, Json = e.Clone() };
     }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public required string TypeName { get; init; }
     public required Type Type { get; init; }
@@ -118,7 +118,7 @@ internal sealed class ComponentSpec
     public JsonElement? Fields { get; init; }
 }
 
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required string Name { get; init; }
     /// <summary>Path from the template root, for messages ("Theme/Portrait").</summary>
@@ -128,12 +128,12 @@ internal sealed class ObjectSpec
     public string Tag { get; init; } = "";
     public bool Rect { get; init; }
     public JsonElement? Transform { get; init; }
-    public List<ComponentSpec> Components { get; } = new();
-    public List<ObjectSpec> Children { get; } = new();
+    public List<ComponentEntry> Components { get; } = new();
+    public List<ObjectEntry> Children { get; } = new();
 
     public int Count => 1 + Children.Sum(c => c.Count);
 
-    public static ObjectSpec Parse(JsonElement e, string bundle, string parentPath)
+    public static ObjectEntry Parse(JsonElement e, string bundle, string parentPath)
     {
         var at = parentPath.Length == 0 ? "objects" : $"object '{parentPath}'";
         if (e.ValueKind != JsonValueKind.Object) throw Manifest.Fail(bundle, at, "expected an object");
@@ -166,21 +166,21 @@ internal sealed class ObjectSpec
                 default: throw Manifest.Fail(bundle, where, $"unknown key '{p.Name}'");
             }
         }
-        var spec = new ObjectSpec { Name = name, Path = path, Active = active, Layer = layer, Tag = tag, Rect = rect, Transform = transform };
+        var item = new ObjectEntry { Name = name, Path = path, Active = active, Layer = layer, Tag = tag, Rect = rect, Transform = transform };
         if (components is { } cs)
         {
             if (cs.ValueKind != JsonValueKind.Array) throw Manifest.Fail(bundle, where + ", \"components\"", "expected an array");
-            foreach (var c in cs.EnumerateArray()) spec.Components.Add(ParseComponent(c, bundle, where));
+            foreach (var c in cs.EnumerateArray()) item.Components.Add(ParseComponent(c, bundle, where));
         }
         if (children is { } ch)
         {
             if (ch.ValueKind != JsonValueKind.Array) throw Manifest.Fail(bundle, where + ", \"children\"", "expected an array");
-            foreach (var c in ch.EnumerateArray()) spec.Children.Add(Parse(c, bundle, path));
+            foreach (var c in ch.EnumerateArray()) item.Children.Add(Parse(c, bundle, path));
         }
-        return spec;
+        return item;
     }
 
-    static ComponentSpec ParseComponent(JsonElement c, string bundle, string where)
+    static ComponentEntry ParseComponent(JsonElement c, string bundle, string where)
     {
         if (c.ValueKind != JsonValueKind.Object) throw Manifest.Fail(bundle, where, "a component is an object with a \"type\"");
         string? typeName = null;
@@ -203,6 +203,6 @@ internal sealed class ObjectSpec
         var type = BundleTypes.Find(typeName, out var problem);
         if (type is null) throw Manifest.Fail(bundle, $"{where}, component '{typeName}'", problem.Length > 0 ? $"{problem} (not a registered component type)" : "unknown component type");
         if (!BundleTypes.IsComponentType(type)) throw Manifest.Fail(bundle, $"{where}, component '{typeName}'", $"{type.Name} is not a component");
-        return new ComponentSpec { TypeName = typeName, Type = type, Enabled = enabled, Fields = fields };
+        return new ComponentEntry { TypeName = typeName, Type = type, Enabled = enabled, Fields = fields };
     }
 }

@@ -11,10 +11,10 @@ namespace Fenwa.Engine.Bundles;
 /// </summary>
 internal static class TemplateBuilder
 {
-    public static SceneObject Build(ObjectSpec spec, string bundle, Func<string, string, object> asset)
+    public static SceneObject Build(ObjectEntry item, string bundle, Func<string, string, object> asset)
     {
-        var built = new List<(ObjectSpec Spec, SceneObject Obj, List<Component> Components)>();
-        var root = Create(spec, null, built, bundle);
+        var built = new List<(ObjectEntry Entry, SceneObject Obj, List<Component> Components)>();
+        var root = Create(item, null, built, bundle);
         var ctx = new ReadContext { Bundle = bundle, Asset = asset, Root = root };
         foreach (var (s, o, _) in built) Place(s, o, ctx);
         foreach (var (s, o, components) in built)
@@ -28,38 +28,38 @@ internal static class TemplateBuilder
         return root;
     }
 
-    static SceneObject Create(ObjectSpec spec, SceneObject? parent, List<(ObjectSpec, SceneObject, List<Component>)> built, string bundle)
+    static SceneObject Create(ObjectEntry item, SceneObject? parent, List<(ObjectEntry, SceneObject, List<Component>)> built, string bundle)
     {
-        var o = new SceneObject(spec.Name, spec.Rect, parent: null, inWorld: false) { Layer = spec.Layer, Tag = spec.Tag };
+        var o = new SceneObject(item.Name, item.Rect, parent: null, inWorld: false) { Layer = item.Layer, Tag = item.Tag };
         if (parent is not null) o.SetParent(parent, worldPositionStays: false);
-        if (!spec.Active) o.SetActive(false);
-        var components = new List<Component>(spec.Components.Count);
-        foreach (var cs in spec.Components)
+        if (!item.Active) o.SetActive(false);
+        var components = new List<Component>(item.Components.Count);
+        foreach (var cs in item.Components)
         {
             Component c;
             try { c = (Component)FieldMap.Create(cs.Type); }
             catch (System.Reflection.TargetInvocationException ex)
             {
-                throw new BundleException(bundle, BundleFormat.ManifestEntry, $"object '{spec.Path}', component '{cs.TypeName}': its constructor failed: {ex.InnerException?.Message ?? ex.Message}");
+                throw new BundleException(bundle, BundleFormat.ManifestEntry, $"object '{item.Path}', component '{cs.TypeName}': its constructor failed: {ex.InnerException?.Message ?? ex.Message}");
             }
             if (!cs.Enabled) c.Enabled = false;
             o.AddComponent(c);
             components.Add(c);
         }
-        built.Add((spec, o, components));
-        foreach (var child in spec.Children) Create(child, o, built, bundle);
+        built.Add((item, o, components));
+        foreach (var child in item.Children) Create(child, o, built, bundle);
         return o;
     }
 
     static readonly string[] TransformKeys = { "position", "rotation", "scale" };
     static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta", "z", "rotation", "scale" };
 
-    static void Place(ObjectSpec spec, SceneObject o, ReadContext ctx)
+    static void Place(ObjectEntry item, SceneObject o, ReadContext ctx)
     {
-        if (spec.Transform is not { } t) return;
-        var where = $"object '{spec.Path}', {(spec.Rect ? "rect" : "transform")}";
+        if (item.Transform is not { } t) return;
+        var where = $"object '{item.Path}', {(item.Rect ? "rect" : "transform")}";
         if (t.ValueKind != JsonValueKind.Object) throw ctx.Fail(where, "expected an object");
-        var allowed = spec.Rect ? RectKeys : TransformKeys;
+        var allowed = item.Rect ? RectKeys : TransformKeys;
         foreach (var p in t.EnumerateObject())
             if (!allowed.Contains(p.Name)) throw ctx.Fail(where, $"unknown key '{p.Name}' (allowed: {string.Join(", ", allowed)})");
 
@@ -74,7 +74,7 @@ internal static class TemplateBuilder
             var a = ValueReader.Floats(s, 2, 3, ctx, where + ", \"scale\"");
             tr.LocalScale = new Vector3(a[0], a[1], a.Length == 3 ? a[2] : 1f);
         }
-        if (!spec.Rect)
+        if (!item.Rect)
         {
             if (t.TryGetProperty("position", out var pos))
             {

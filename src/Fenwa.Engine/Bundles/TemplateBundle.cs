@@ -158,27 +158,27 @@ public sealed class TemplateBundle
     /// <summary>Loads a template object by name; null (reason logged) when it is not one, or the bundle was released.</summary>
     public AsyncOperation<SceneObject?> LoadAsync(string name)
     {
-        var found = Lookup(name, out var spec, out var contents);
-        if (found is not null || spec is null) return new AsyncOperation<SceneObject?>(found);
-        var task = Task.Run<SceneObject?>(() => Keep(name, contents!.Build(spec)));
+        var found = Lookup(name, out var item, out var contents);
+        if (found is not null || item is null) return new AsyncOperation<SceneObject?>(found);
+        var task = Task.Run<SceneObject?>(() => Keep(name, contents!.Build(item)));
         return new AsyncOperation<SceneObject?>(task);
     }
 
     /// <summary>Loads a template object by name at once; null (reason logged) when it is not one, or the bundle was released.</summary>
     public SceneObject? Load(string name)
     {
-        var found = Lookup(name, out var spec, out var contents);
-        if (found is not null || spec is null) return found;
-        return Keep(name, contents!.Build(spec));
+        var found = Lookup(name, out var item, out var contents);
+        if (found is not null || item is null) return found;
+        return Keep(name, contents!.Build(item));
     }
 
     /// <summary>
     /// Finds what a load of <paramref name="name"/> yields: an object already at hand (loaded before
     /// or prebuilt), or the entry to build; neither when it cannot be loaded.
     /// </summary>
-    SceneObject? Lookup(string name, out ObjectSpec? spec, out BundleContents? contents)
+    SceneObject? Lookup(string name, out ObjectEntry? item, out BundleContents? contents)
     {
-        spec = null;
+        item = null;
         contents = _contents;
         if (contents is null)
         {
@@ -189,10 +189,10 @@ public sealed class TemplateBundle
         {
             if (_loaded.TryGetValue(name, out var o) && !o.IsDestroyed) return o;
         }
-        spec = contents.FindObject(name);
-        if (spec is null)
+        item = contents.FindObject(name);
+        if (item is null)
         {
-            var asset = contents.FindAssetSpec(name);
+            var asset = contents.FindAssetEntry(name);
             Log.Error(asset is not null
                 ? $"Template bundle '{Name}': '{name}' is a {asset.Kind} asset, not a template object"
                 : $"Template bundle '{Name}': no template object named '{name}' (it has {Names(contents.ObjectNames)})");
@@ -200,7 +200,7 @@ public sealed class TemplateBundle
         }
         var pre = contents.TakePrebuilt(name);
         if (pre is null) return null;
-        spec = null;
+        item = null;
         return Keep(name, pre);
     }
 

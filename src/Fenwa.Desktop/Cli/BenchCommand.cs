@@ -10,6 +10,7 @@ public static class BenchCommand
         BenchDrawCommand.Create,
         BenchExportCommand.Create,
         BenchBeatCommand.Create,
+        BenchParticlesCommand.Create,
     };
 
     public static Command Create()

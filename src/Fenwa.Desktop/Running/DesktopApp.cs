@@ -35,6 +35,7 @@ public static class DesktopApp
         SessionAnswers.Register(HostAnswers.Default);
         SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
         EngineTestScene.Register(world);
+        AnimationTestScene.Register(world);
     }
 
     public static int Run(RunOptions options)

@@ -228,16 +228,19 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>For a looping state an exit time below 1 comes round on every pass.</summary>
+    /// <summary>
+    /// A one-shot state has reached its exit time once its normalised time is past it. A looping
+    /// state passes its exit time again on every pass (at e, e + 1, e + 2 ...): the transition is
+    /// taken on the step that crosses one of those points, if its conditions hold then.
+    /// </summary>
     static bool ExitTimeReached(LayerPlayback p, float exitTime)
     {
         double n = p.NormalizedTime + LayerPlayback.Epsilon;
+        if (exitTime <= 0) return true;
         if (n < exitTime) return false;
-        if (!p.Loop || exitTime >= 1) return true;
-        double pass = Math.Floor(n);
-        if (n - pass >= exitTime) return true;
-        // a long step may have gone past this pass's exit point into the next pass
-        return p.PreviousNormalizedTime < pass - 1 + exitTime;
+        if (!p.Loop) return true;
+        double point = exitTime + Math.Floor(n - exitTime);
+        return p.PreviousNormalizedTime + LayerPlayback.Epsilon < point;
     }
 
     bool ConditionsHold(AnimatorTransition t)

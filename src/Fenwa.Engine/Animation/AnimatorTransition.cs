@@ -3,7 +3,8 @@ namespace Fenwa.Engine.Animation;
 /// <summary>
 /// A way out of a state into <see cref="To"/>: taken on the first update where every condition
 /// holds and, with <see cref="HasExitTime"/>, the state's normalised time has reached
-/// <see cref="ExitTime"/>. Triggers it tests are used up when it is taken.
+/// <see cref="ExitTime"/> (a looping state reaches it again on every pass, at ExitTime + 1,
+/// + 2 ...; its conditions are tested as it passes). Triggers it tests are used up when it is taken.
 /// </summary>
 [Serializable]
 public sealed class AnimatorTransition

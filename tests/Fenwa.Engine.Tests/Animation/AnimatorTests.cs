@@ -234,20 +234,22 @@ public class AnimatorTests : IDisposable
         Assert.Equal(moves ? "B" : "A", a.CurrentStateName);
     }
 
-    [Fact]
-    public void An_exit_time_below_one_on_a_looping_state_comes_round_each_pass()
+    [Theory]
+    [InlineData(0.5f, 36, 45)]  // set at 1.2, taken as the state passes 1.5
+    [InlineData(1f, 45, 60)]    // exit time 1 waits for the end of the pass
+    [InlineData(2.5f, 10, 75)]
+    [InlineData(0.5f, 14, 15)]  // set just before the first exit point
+    public void A_looping_state_passes_its_exit_time_once_a_pass(float exitTime, int triggerFrame, int takenFrame)
     {
         var c = TwoStates();
         var walk = c.Layers[0].FindState("Walk")!;
         walk.Transitions.Clear();
-        walk.AddTransition(AnimatorTransition.AfterExitTime("Jump", 0.5f, new AnimatorCondition("jump", AnimatorConditionMode.If)));
+        walk.AddTransition(AnimatorTransition.AfterExitTime("Jump", exitTime, new AnimatorCondition("jump", AnimatorConditionMode.If)));
         var a = Make(c);
         Walk(a);
-        _w.Run(36); // normalised 1.2
+        _w.Run(triggerFrame);
         a.SetTrigger("jump");
-        _w.Step();
-        Assert.Equal("Walk", a.CurrentStateName); // waits for 1.5
-        _w.Run(7);
+        _w.Run(takenFrame - triggerFrame - 1);
         Assert.Equal("Walk", a.CurrentStateName);
         _w.Step();
         Assert.Equal("Jump", a.CurrentStateName);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Fenwa.Desktop.Bench;
 using Fenwa.Engine.Animation;
 using Fenwa.Engine.Particles;
 using Fenwa.Engine.Rendering;
@@ -12,7 +13,9 @@ namespace Fenwa.Desktop.Cli;
 
 /// <summary>
 /// <c>fenwa bench particles --count N</c>: milliseconds per frame to simulate N live particles
-/// (noise, lifetime modules on) and to write their quads, with the bytes allocated per frame.
+/// (noise, lifetime modules on) and to write their quads, with the bytes allocated per frame;
+/// then, in a hidden window, the drawing cost of the system against the same quads handed to
+/// the drawing layer ready-made (the raw quad cost), frame by frame in turn.
 /// </summary>
 public static class BenchParticlesCommand
 {
@@ -22,8 +25,13 @@ public static class BenchParticlesCommand
         var frames = new Option<int>("--frames") { Description = "Frames measured.", DefaultValueFactory = _ => 300 };
         count.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > ParticleSettings.ParticleLimit) r.AddError($"--count must be 1..{ParticleSettings.ParticleLimit}"); });
         frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 10 or > 100_000) r.AddError("--frames must be 10..100000"); });
-        var cmd = new Command("particles", "Time simulating and writing the quads of N particles per frame.") { count, frames };
-        cmd.SetAction(r => Run(r.GetValue(count), r.GetValue(frames), Console.Out));
+        var noDraw = new Option<bool>("--no-draw") { Description = "Only the simulation (no window)." };
+        var cmd = new Command("particles", "Time simulating and drawing N particles per frame.") { count, frames, noDraw };
+        cmd.SetAction(r =>
+        {
+            int code = Run(r.GetValue(count), r.GetValue(frames), Console.Out);
+            return code != 0 || r.GetValue(noDraw) ? code : ParticleDrawBenchmark.Run(r.GetValue(count), r.GetValue(frames), Console.Out);
+        });
         return cmd;
     }
 
@@ -102,9 +110,9 @@ public static class BenchParticlesCommand
         return 0;
     }
 
-    static double Median(double[] v) => Percentile(v, 0.5);
+    internal static double Median(double[] v) => Percentile(v, 0.5);
 
-    static double Percentile(double[] v, double p)
+    internal static double Percentile(double[] v, double p)
     {
         var s = v.Order().ToArray();
         return s[Math.Clamp((int)Math.Round(p * (s.Length - 1)), 0, s.Length - 1)];

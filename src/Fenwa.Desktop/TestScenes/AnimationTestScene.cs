@@ -88,7 +88,7 @@ public static class AnimationTestScene
             var s = p.Settings;
             s.Main.StartLifetime = new FloatRange(0.6f, 0.9f);
             s.Main.StartSpeed = new FloatRange(3, 4.5f);
-            s.Main.StartSize = new FloatRange(0.12f, 0.28f);
+            s.Main.StartSize = new FloatRange(0.18f, 0.4f);
             s.Main.StartColor = new ColorRange(new Color(0.3f, 0.9f, 1f), new Color(0.8f, 0.5f, 1f));
             s.Main.SimulationSpace = ParticleSimulationSpace.World;
             s.Main.MaxParticles = 400;

@@ -102,7 +102,7 @@ public class ProgramTests : IDisposable
     [InlineData(new[] { "run", "--headless", "--frames", "0" }, 2, "--frames must be 1 or more")]
     [InlineData(new[] { "run", "--headless", "--screen", "720by1280", "--frames", "1" }, 2, "--screen must be WxH")]
     [InlineData(new[] { "run", "--headless" }, 2, "needs --script FILE or --frames N")]
-    [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "NoSuchScene" }, 2, "known scenes: CardSlideSceneNew, SampleScene, ThemeTestingScene, WhatsNew, _ExportScene, engine-test")]
+    [InlineData(new[] { "run", "--headless", "--frames", "3", "--scene", "NoSuchScene" }, 2, "known scenes: CardSlideSceneNew, SampleScene, ThemeTestingScene, WhatsNew, _ExportScene, animation-test, engine-test")]
     [InlineData(new[] { "run", "--headless", "--script", "/nonexistent/s.jsonl" }, 2, "Cannot read script /nonexistent/s.jsonl")]
     [InlineData(new[] { "run", "--headless", "--frames", "7" }, 0, "Run ended at frame 7: frame limit 7 reached (exit 0)")]
     [InlineData(new[] { "frobnicate" }, 2, "frobnicate")]

@@ -80,7 +80,10 @@ public sealed class AnimationClip : IO.ICheckedRecord
         }
     }
 
-    /// <summary>Fills in missing lists, sorts object keys and lists what makes the clip unusable.</summary>
+    /// <summary>
+    /// Fills in missing lists and a missing length (from the last key or event), sorts object keys
+    /// and lists what makes the clip unusable.
+    /// </summary>
     public void Check(List<string> problems)
     {
         Name ??= "";
@@ -112,6 +115,7 @@ public sealed class AnimationClip : IO.ICheckedRecord
             if (e.Function.Length == 0) problems.Add($"{where}: an event at {e.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)} s names no function");
             if (!float.IsFinite(e.Time) || !float.IsFinite(e.Float)) problems.Add($"{where}: event {e} has a value that is not a finite number");
         }
+        if (Length <= 0 && float.IsFinite(Length) && Duration is var d && float.IsFinite(d)) Length = d;
         _sortedEvents = null;
     }
 

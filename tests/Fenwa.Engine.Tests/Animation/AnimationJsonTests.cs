@@ -67,5 +67,11 @@ public class AnimationJsonTests
         Assert.Empty(clip!.Curves);
         Assert.Empty(clip.Events);
         Assert.Equal(0, clip.Duration);
+
+        // a stored clip without a length runs to its last key or event
+        Assert.True(RecordJson.TryRead<AnimationClip>(
+            """{"Name":"n","Curves":[{"Component":"Transform","Property":"LocalPosition.x","Curve":{"Keys":[{"Time":0.5,"Value":1},{"Time":1.5,"Value":2}]}}],"Events":[{"Time":1.25,"Function":"F"}]}""",
+            out var derived, out error), error);
+        Assert.Equal(1.5f, derived!.Length);
     }
 }

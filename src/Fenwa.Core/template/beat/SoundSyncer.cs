@@ -67,6 +67,13 @@ public class SoundSyncer : Component
 
     protected override void OnFirstFrame() => OnStart();
 
+    protected override void OnDisabled()
+    {
+        // deactivating the object stops the beat move; left set, the flag would hold the
+        // property at its partly moved value until some later move arrives
+        if (!SceneObject.ActiveInHierarchy) m_isBeat = false;
+    }
+
     protected override void OnFrame()
     {
         if (!BeatBench.Enabled)

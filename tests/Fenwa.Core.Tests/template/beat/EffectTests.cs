@@ -160,6 +160,34 @@ public class EffectTests
         Assert.True(fx.m_isBeat);
     }
 
+    [Fact]
+    public void An_object_deactivated_during_a_beat_move_returns_to_rest_once_active_again()
+    {
+        var rig = new BeatRig(60);
+        var fx = rig.Add<SynchronizePosition>(c => { c.beatPos = 2; c.timeToBeat = 0.1f; });
+        rig.Beat();
+        rig.Step(20, 2);
+        float partly = fx.Transform.LocalPosition.Y;
+        Assert.InRange(partly, 0.1f, 1.9f);
+        fx.SceneObject.SetActive(false);
+        rig.Step(20, 5);
+        fx.SceneObject.SetActive(true);
+        rig.Step(20, 120);
+        Assert.Equal(0f, fx.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Disabling_only_the_effect_lets_its_beat_move_finish()
+    {
+        var rig = new BeatRig(60);
+        var fx = rig.Add<SynchronizePosition>(c => c.beatPos = 2);
+        rig.Beat();
+        fx.Enabled = false;
+        rig.Step(20, 3);
+        Assert.Equal(2f, fx.Transform.LocalPosition.Y);
+        Assert.False(fx.m_isBeat);
+    }
+
     [Theory]
     [InlineData(1f, 0.1f)]   // 1 + (0.1 − 1) × 1 is not 0.1 in single precision
     [InlineData(3f, 0.1f)]

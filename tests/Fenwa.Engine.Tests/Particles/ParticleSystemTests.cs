@@ -364,6 +364,26 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void The_render_queue_hands_the_system_its_camera_so_size_limits_hold_when_drawn()
+    {
+        var ps = Make(s =>
+        {
+            s.Main.StartSize = 4;
+            s.Main.StartSpeed = 0;
+            s.Main.PlayOnCreation = false;
+            s.Renderer.MaxParticleSize = 0.1f;
+        });
+        ps.Emit(1);
+        var cam = new SceneObject("cam").AddComponent<Camera>(c => c.OrthographicSize = 5);
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var queue = new RenderQueue();
+        queue.Build(cam, _w);
+        var q = Assert.Single(queue.Quads);
+        Assert.Equal(1f, q.P2.X - q.P1.X, 3); // 10 % of a view 10 units high
+        Assert.Same(ps, Assert.Single(queue.Batches).Source);
+    }
+
+    [Fact]
     public void Sheet_tiles_run_through_over_lifetime()
     {
         var ps = Make(s =>

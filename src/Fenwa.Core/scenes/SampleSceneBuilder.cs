@@ -102,6 +102,7 @@ public static class SampleSceneBuilder
         });
 
         new SceneObject(nameof(SetResolution)).AddComponent<SetResolution>();
+        new SceneObject(nameof(PreviewManager)).AddComponent<PreviewManager>();
 
         var story = new SceneObject(nameof(spawnManager)).AddComponent<spawnManager>(s => s.replayBtn = replay);
         replay.GetComponent<Button>()!.OnClick.AddListener(() =>

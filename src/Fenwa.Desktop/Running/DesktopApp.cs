@@ -74,6 +74,7 @@ public static class DesktopApp
 
         var world = World.Create(driver.CreateClock());
         Configure(world);
+        world.Host.Classes.Register(DesktopCapturing.ClassName, new DesktopCapturing());
         if (!world.Scenes.IsRegistered(options.Scene))
         {
             Log.Error($"No scene '{options.Scene}'; known scenes: {string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal))}");

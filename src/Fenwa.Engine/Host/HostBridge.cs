@@ -22,6 +22,8 @@ public sealed class HostBridgeState
     public IHostEndpoint? Endpoint { get; set; }
     /// <summary>The host's current activity, passed first in every call.</summary>
     public object Activity { get; set; } = "activity";
+    /// <summary>The host classes reached member by member (see <see cref="HostClasses"/>).</summary>
+    public HostClassTable Classes { get; } = new();
 }
 
 /// <summary>Calls into the host: fire and forget, every failure caught and logged.</summary>

@@ -59,7 +59,11 @@ public partial class Projector : Component
             state._RenderTexture_720X720 = _myRenderTexture_720X720;
             state._RenderTexture_1280X720 = _myRenderTexture_1280X720;
         }
+        ShowFrame(_frame ?? ExportController.instance?.CurrentSize ?? "0");
     }
+
+    /// <summary>The frame asked for before the targets existed.</summary>
+    [NonSerialized] string? _frame;
 
     static RenderTexture Make((int W, int H) size, string name) =>
         new(size.W, size.H, TargetDepth, RenderTextureFormat.RGB565) { Name = name };
@@ -106,6 +110,7 @@ public partial class Projector : Component
     /// </summary>
     public void ShowFrame(string? size)
     {
+        if (size is "0" or "1" or "2" or "3") _frame = size;
         var (target, image) = size switch
         {
             "0" => (_myRenderTexture_720X1280, PreviewProjector_720X1280),

@@ -28,6 +28,53 @@ public static class EditorArt
         return band * (0.15f + 0.85f * angle);
     }));
 
+    static Sprite[]? _layers;
+
+    /// <summary>
+    /// The overlay layers laid over the preview, one at a time: a soft vignette, a warm light leak
+    /// from a corner and a cool one from the opposite side (portrait-shaped, stretched to the frame).
+    /// </summary>
+    public static Sprite[] Layers => _layers ??= new[]
+    {
+        Sprite.Whole(Layer("layer-vignette", 180, 320, (x, y) =>
+        {
+            float d = MathF.Sqrt(x * x * 0.9f + y * y * 0.7f);
+            float a = Math.Clamp((d - 0.55f) / 0.75f, 0, 1);
+            return (0, 0, 0, a * a * 0.75f);
+        })),
+        Sprite.Whole(Layer("layer-warm-leak", 180, 320, (x, y) =>
+        {
+            float d = MathF.Sqrt((x + 1.1f) * (x + 1.1f) + (y - 1.1f) * (y - 1.1f) * 0.6f);
+            float a = Math.Clamp(1 - d / 1.6f, 0, 1);
+            return (1, 0.55f + 0.3f * a, 0.25f, a * a * 0.55f);
+        })),
+        Sprite.Whole(Layer("layer-cool-leak", 180, 320, (x, y) =>
+        {
+            float d = MathF.Sqrt((x - 1.1f) * (x - 1.1f) + (y + 0.9f) * (y + 0.9f) * 0.6f);
+            float a = Math.Clamp(1 - d / 1.7f, 0, 1);
+            return (0.35f, 0.6f, 1, a * a * 0.5f);
+        })),
+    };
+
+    static Texture2D Layer(string name, int w, int h, Func<float, float, (float R, float G, float B, float A)> colour)
+    {
+        var t = new Texture2D(w, h) { Name = name };
+        var px = t.Pixels;
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                float x = (i + 0.5f) / w * 2 - 1, y = 1 - (j + 0.5f) / h * 2;
+                var (r, g, b, a) = colour(x, y);
+                int k = (j * w + i) * 4;
+                px[k] = (byte)(Math.Clamp(r, 0, 1) * 255);
+                px[k + 1] = (byte)(Math.Clamp(g, 0, 1) * 255);
+                px[k + 2] = (byte)(Math.Clamp(b, 0, 1) * 255);
+                px[k + 3] = (byte)MathF.Round(Math.Clamp(a, 0, 1) * 255);
+            }
+        t.MarkChanged();
+        return t;
+    }
+
     static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     /// <summary>0 outside, 1 inside, a smooth step over <paramref name="soft"/> at the border.</summary>

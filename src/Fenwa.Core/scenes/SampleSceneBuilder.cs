@@ -64,7 +64,11 @@ public static class SampleSceneBuilder
         var multiple = Filler("_MultipleImageContainer", previewCanvas);
         var multipleParent = Filler("MultipleImageTemplateParent", multiple);
         var layers = Filler("_LayerContainer", previewCanvas);
-        var layerImage = Filler("LayerImage", layers).AddComponent<Image>(i => i.RaycastTarget = false);
+        var layerImage = Filler("LayerImage", layers).AddComponent<Image>(i =>
+        {
+            i.Sprite = EditorArt.Layers[0];
+            i.RaycastTarget = false;
+        });
 
         var particleParent = new SceneObject("_ParticleParent");
         var particlePreviewParent = new SceneObject("_ParticlePreviewParent");
@@ -116,6 +120,7 @@ public static class SampleSceneBuilder
             s._ParticlePreviewParent = particlePreviewParent;
             s._MyLoadingPanel = loading;
             s._LayerImage = layerImage;
+            s._BunchOfLayers = EditorArt.Layers;
         });
 
         new SceneObject(nameof(TemplateLoader)).AddComponent<TemplateLoader>(t =>

@@ -132,7 +132,7 @@ public partial class TemplateLoader : Component
     static void Caught(string step, Action action)
     {
         try { action(); }
-        catch (Exception ex) { Log.Warning($"{step} skipped: {ex.Message}"); }
+        catch (Exception ex) { Log.Debug($"{step} skipped: {ex.Message}"); }
     }
 
     // ---- the request ------------------------------------------------------------------------

@@ -1,10 +1,9 @@
 using System.CommandLine;
 using Fenwa.Desktop.Running;
-using Fenwa.Desktop.TestScenes;
 
 namespace Fenwa.Desktop.Cli;
 
-/// <summary><c>fenwa demo</c>: the shipped demo script.</summary>
+/// <summary><c>fenwa demo</c>: the live preview of the default template request, in the window.</summary>
 public static class DemoCommand
 {
     public static Command Create()
@@ -14,9 +13,8 @@ public static class DemoCommand
         o.AddTo(cmd, withScript: false, withScene: false);
         cmd.SetAction(r =>
         {
-            var script = Path.Combine(AppContext.BaseDirectory, "scripts", "demo.jsonl");
-            Console.WriteLine("Demo: a headless round trip between the desktop host and the engine. The template demo comes later.");
-            return DesktopApp.Run(o.Read(r) with { ScriptPath = script, Headless = true, Scene = EngineTestScene.Name });
+            Console.WriteLine("Demo: the first sample theme over the sample photos, pulsing with a sample song. Keys: N / P theme, R replay, 1 / 2 / 3 frame size; close the window to end.");
+            return DesktopApp.Run(o.Read(r) with { Scene = Fenwa.Core.scenes.SceneCatalog.SampleScene });
         });
         return cmd;
     }

@@ -47,6 +47,8 @@ public sealed class ContentPipeline
         var list = new List<IContentGenerator>();
         list.AddRange(BundleGenerators(sourceDir));
         list.AddRange(SongGenerator.FromSources(sourceDir));
+        list.AddRange(Themes.ThemeGenerator.FromSources(sourceDir));
+        list.AddRange(SamplePhotos.FromSources(sourceDir));
         return list;
     }
 

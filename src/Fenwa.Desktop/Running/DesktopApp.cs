@@ -103,6 +103,7 @@ public static class DesktopApp
             driver.Prepare(session);
             world.Scenes.LoadNow(options.Scene);
             if (runner is not null) world.AddSystem(runner);
+            else if (options.Scene == SceneCatalog.SampleScene) TemplateKeys.StartDefault(world, driver is not HeadlessDriver);
             Log.Info($"Running {driver.Name}, screen {Screen.Width}x{Screen.Height}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
             driver.Run(session);
             if (options.ScreenshotPath is { } shot && !GraphicsDevice.SaveScreenshot(shot) && exit == ExitOk) exit = ExitFailed;

@@ -1,17 +1,249 @@
+using Fenwa.Engine.Bundles;
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Routines;
+using Fenwa.Engine.Scene;
+using tessaly;
+using Vexa.FilterAndTrandition;
 
 namespace Vexa;
 
 public partial class TemplateLoader
 {
+    /// <summary>Counts filter template loads: the newest wins, an older one that finishes later drops its result.</summary>
+    [NonSerialized] int _filterLoadGeneration;
+
+    /// <summary>Counts single-photo loads: a newer photo (or a failed template load) ends the waits of older ones.</summary>
+    [NonSerialized] int _singlePhotoGeneration;
+
     /// <summary>Loads a filter template and puts one photo into it: photo path, bundle path and object name joined by "?".</summary>
     public void LoadSinglePhotoWithBundle(string data)
     {
+        var state = RequireState();
+        state._IsMultiTransaction = false;
+        var f = (data ?? "").Split('?');
+        if (f.Length < 3 || f[0].Length == 0 || f[1].Length == 0 || f[2].Length == 0)
+        {
+            Report($"LoadSinglePhotoWithBundle: \"{data}\" is not a photo path, a filter bundle path and an object name joined by '?'; the photo request ends here");
+            EndPhotoRequest();
+            return;
+        }
+        string photo = f[0], bundlePath = f[1], prefabName = f[2];
+
+        ISLoadingTemplate = false;
+        SetActive(MultipleImageTemplateParent, false);
+        SetActive(SingleImageTemplateParent, true);
+        Caught("Transition bundle release", () => state._CurrentTransitionBundle.Release(false));
+        Caught("Filter bundle release", () => state._CurrentFilterBundle.Release(false));
+        Caught("Transition template destroy", () => DestroyRequired(CurrentMultipleImageTemplate));
+
+        _singlePhotoGeneration++;
+        StartRoutine(LoadSingleImageTemplate(bundlePath, prefabName, false));
+        StartRoutine(NowLoadPhoto(photo));
     }
 
-    /// <summary>Loads a filter template; with <paramref name="isImageToSet"/> the photo already loaded goes into it.</summary>
+    /// <summary>
+    /// Loads a filter template, places it under <see cref="SingleImageTemplateParent"/> with the
+    /// root of the frame size shown, and closes its bundle. With <paramref name="isImageToSet"/>
+    /// the photo already loaded goes into it. The template on screen and the export state change
+    /// only once the new template is in place; a load that fails is reported and ends the request.
+    /// </summary>
     IEnumerator<Wait?> LoadSingleImageTemplate(string BundlePath, string PrefabName, bool isImageToSet)
     {
-        yield break;
+        int request = _requestGeneration;
+        int load = ++_filterLoadGeneration;
+        bool Superseded() => request != _requestGeneration || load != _filterLoadGeneration;
+
+        Log.Info((File.Exists(BundlePath)
+            ? "TEMPLATE LOADER Filter Exists On Path === "
+            : "TEMPLATE LOADER Filter Not Exists On Path === ") + BundlePath);
+
+        var opening = TemplateBundle.OpenAsync(BundlePath);
+        yield return Wait.For(opening);
+        var bundle = opening.Result;
+        if (Superseded())
+        {
+            bundle.Release(true);
+            yield break;
+        }
+        if (bundle is null)
+        {
+            Log.Error("Bundle file loaded from storage but cannot generate.");
+            FailFilterLoad($"The filter template bundle {BundlePath} cannot be opened: {opening.Error?.Message ?? "unknown reason"}");
+            yield break;
+        }
+
+        var loading = bundle.LoadAsync(PrefabName);
+        yield return Wait.For(loading);
+        var template = loading.Result;
+        if (Superseded())
+        {
+            bundle.Release(true);
+            yield break;
+        }
+        if (template is null || template.GetComponent<FilterData>() is null)
+        {
+            bundle.Release(true);
+            if (template is not null) Log.Error("LoadSingleImageTemplate 1236 " + PrefabName + " has no FilterData at its root");
+            FailFilterLoad(template is null
+                ? $"The filter template bundle {BundlePath} has no template object named {PrefabName}"
+                : $"{PrefabName} in {BundlePath} is not a filter template (its root has no FilterData)");
+            yield break;
+        }
+        if (!Exists(SingleImageTemplateParent))
+        {
+            bundle.Release(true);
+            FailFilterLoad("There is no photo layer to place the filter template in");
+            yield break;
+        }
+
+        var state = State;
+        SceneObject placed;
+        try
+        {
+            placed = Instantiator.InstantiateTemplate(template, SingleImageTemplateParent!);
+        }
+        catch (Exception ex)
+        {
+            bundle.Release(true);
+            FailFilterLoad($"The filter template {PrefabName} cannot be placed: {ex.Message}");
+            yield break;
+        }
+        try { DestroyRequired(CurrentSingleImageTemplate); }
+        catch (Exception) { /* no filter template on screen yet */ }
+        CurrentSingleImageTemplate = placed;
+        try
+        {
+            placed.GetComponent<FilterData>()!.ShowSizeRoot(state?.CurrentSize);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("LoadSingleImageTemplate 1236 " + ex.Message);
+            bundle.Release(false);
+            FailFilterLoad($"The filter template {PrefabName} cannot show frame size {state?.CurrentSize}: {ex.Message}");
+            yield break;
+        }
+
+        var previous = CurrentSingleImageTemplateBundle;
+        if (previous is { IsOpen: true } && previous != bundle) previous.Release(true);
+        CurrentSingleImageTemplateBundle = bundle;
+        if (state is not null)
+        {
+            state._CurrentFilterBundle = bundle;
+            state._CurrentFilterBundlePath = BundlePath;
+            state._CurrentFilterPrefabName = PrefabName;
+        }
+
+        ISLoadingTemplate = true;
+        if (isImageToSet)
+        {
+            StartRoutine(ApplyPhoto(state?._UserImage));
+            Music?.PlaySound();
+            if (MusicSource is { } source) source.Mute = false;
+            if (!ShowToast.TryCallHost("EnableFooter", out var error, "") && error is not null)
+                Log.Error("LoadSingleImageTemplate 1260 " + error);
+        }
+        TransitionLoading = false;
+        // the template stays on screen; its file is closed
+        bundle.Release(false);
+        MemoryOptimize.CleanMomory();
+    }
+
+    /// <summary>Waits until the filter template is in place, then reads the photo.</summary>
+    IEnumerator<Wait?> NowLoadPhoto(string Path)
+    {
+        int request = _requestGeneration;
+        int photoLoad = _singlePhotoGeneration;
+        bool Superseded() => request != _requestGeneration || photoLoad != _singlePhotoGeneration;
+        yield return Wait.Until(() => ISLoadingTemplate || Superseded());
+        if (Superseded()) yield break;
+        LoadSingleUserImage(Path);
+    }
+
+    public void LoadSingleUserImage(string path)
+    {
+        ShowToast.TryCallHost("DisableFooter", out _, "");
+        StartRoutine(LoadPhotoFromSdcard(path));
+    }
+
+    /// <summary>
+    /// Reads the photo into a photo sprite and applies it. A photo that is missing or cannot be
+    /// decoded is reported; the request still ends, with the photo loaded before kept.
+    /// </summary>
+    IEnumerator<Wait?> LoadPhotoFromSdcard(string imgPath)
+    {
+        int request = _requestGeneration;
+        int photoLoad = _singlePhotoGeneration;
+        var read = new PhotoResult();
+        yield return Wait.For(ReadPhoto(imgPath, read));
+        if (request != _requestGeneration || photoLoad != _singlePhotoGeneration) yield break;
+
+        if (read.Sprite is not null)
+        {
+            Log.Info("Image Loading Success");
+            StartRoutine(ApplyPhoto(read.Sprite));
+        }
+        else
+        {
+            Log.Info("Image Loading Failed");
+            Report("Err 3 : " + read.Error);
+            StartRoutine(ApplyPhoto(State?._UserImage));
+        }
+        Log.Info("Image Loading Done");
+    }
+
+    /// <summary>
+    /// Half a second later, puts the photo into every photo element of the frame size and ends the
+    /// request. With no photo the elements keep the pictures they have.
+    /// </summary>
+    IEnumerator<Wait?> ApplyPhoto(Sprite? _photo)
+    {
+        int request = _requestGeneration;
+        int photoLoad = _singlePhotoGeneration;
+        yield return Wait.Seconds(0.5);
+        if (request != _requestGeneration || photoLoad != _singlePhotoGeneration) yield break;
+
+        var state = State;
+        if (state is not null && _photo is not null) state._UserImage = _photo;
+        var size = state?.CurrentSize;
+        if (size is "0" or "1" or "2")
+        {
+            try
+            {
+                if (!Exists(CurrentSingleImageTemplate)) throw new InvalidOperationException("no filter template is on screen");
+                var data = CurrentSingleImageTemplate!.GetComponent<FilterData>()
+                    ?? throw new InvalidOperationException($"{CurrentSingleImageTemplate.Name} has no FilterData");
+                if (_photo is not null) data.SetPhoto(size, _photo);
+            }
+            catch (Exception ex)
+            {
+                var root = size switch { "0" => "Portrait", "1" => "InstaPortrait", _ => "Square" };
+                Log.Error("Failed To Set Image In " + root + " " + ex.Message);
+                if (Exists(Console)) Console!.Content = "==============" + Console.Content + ex.Message;
+                Session?.ToAndroidClipBoard("Err 3 : " + ex.Message);
+            }
+        }
+        EndPhotoRequest();
+    }
+
+    /// <summary>The end of every photo request, whether its photos went in or not: the preview plays again.</summary>
+    void EndPhotoRequest()
+    {
+        ShowLoadingPanel(false);
+        if (MusicSource is { } source) source.Mute = false;
+        Music?.PlaySound();
+        IsDataLoading = false;
+        if (StoryEditor is { } story && State is { } state) story.StartSeekBaars(state.endTime - state.startTime);
+        ShowToast.TryCallHost("EnableFooter", out _, "");
+        MemoryOptimize.CleanMomory();
+    }
+
+    /// <summary>A filter template load that failed: reported, the photo wait ended, the request ended with what is on screen.</summary>
+    void FailFilterLoad(string message)
+    {
+        Report(message);
+        TransitionLoading = false;
+        _singlePhotoGeneration++;
+        EndPhotoRequest();
     }
 }

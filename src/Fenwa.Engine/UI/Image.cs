@@ -23,6 +23,7 @@ public class Image : Graphic
     float fillAmount = 1;
     bool fillClockwise = true;
     bool preserveAspect;
+    bool cropToFill;
 
     public Sprite? Sprite { get => sprite; set => sprite = value; }
     public ImageType Type { get => type; set => type = value; }
@@ -31,6 +32,8 @@ public class Image : Graphic
     public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1); }
     public bool FillClockwise { get => fillClockwise; set => fillClockwise = value; }
     public bool PreserveAspect { get => preserveAspect; set => preserveAspect = value; }
+    /// <summary>Covers the whole rectangle at the sprite's own aspect, cutting off what overflows on both sides equally; <see cref="PreserveAspect"/> wins when both are set.</summary>
+    public bool CropToFill { get => cropToFill; set => cropToFill = value; }
 
     public override Texture? MainTexture => sprite?.Texture;
 
@@ -55,19 +58,33 @@ public class Image : Graphic
         }
     }
 
-    /// <summary>The sprite's texture rectangle: u0, v0 top-left, u1, v1 bottom-right.</summary>
-    (float u0, float v0, float u1, float v1) Uvs()
+    /// <summary>The part of the sprite's texture drawn into <paramref name="r"/>: u0, v0 top-left, u1, v1 bottom-right.</summary>
+    (float u0, float v0, float u1, float v1) Uvs(Rect r)
     {
         if (sprite is null) return (0, 0, 1, 1);
         var t = sprite.Texture;
         var s = sprite.Rect;
+        if (cropToFill && !preserveAspect && s.Width > 0 && s.Height > 0 && r.Width > 0 && r.Height > 0)
+        {
+            float want = r.Width / r.Height;
+            if (s.Width / s.Height > want)
+            {
+                float w = s.Height * want;
+                s = new Rect(s.X + (s.Width - w) * 0.5f, s.Y, w, s.Height);
+            }
+            else
+            {
+                float h = s.Width / want;
+                s = new Rect(s.X, s.Y + (s.Height - h) * 0.5f, s.Width, h);
+            }
+        }
         return (s.X / t.Width, s.Y / t.Height, (s.X + s.Width) / t.Width, (s.Y + s.Height) / t.Height);
     }
 
     protected override void PopulateMesh(UiMesh mesh)
     {
         var r = DrawRect;
-        var (u0, v0, u1, v1) = Uvs();
+        var (u0, v0, u1, v1) = Uvs(r);
         var c = Color;
         if (type == ImageType.Simple || fillAmount >= 1 && fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
         {

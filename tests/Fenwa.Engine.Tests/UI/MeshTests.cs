@@ -90,6 +90,25 @@ public class MeshTests
         Assert.Equal(new Vector2(40, 80), img.RectTransform.Rect.Size);
     }
 
+    [Theory]
+    [InlineData(400, 100, 0.25f, 0f, 0.75f, 1f)]   // wide picture: the middle half of its width
+    [InlineData(100, 400, 0f, 0.4375f, 1f, 0.5625f)] // tall picture: the middle eighth of its height
+    [InlineData(200, 100, 0f, 0f, 1f, 1f)]          // same aspect: the whole picture
+    public void Crop_to_fill_covers_the_rect_with_the_middle_of_the_picture(int w, int h, float u0, float v0, float u1, float v1)
+    {
+        var img = UiFixture.ImageBox(UiFixture.OverlayCanvas().SceneObject, "img", 0, 0, 200, 100);
+        img.Sprite = new Sprite(Texture2D.Solid(w, h, Color.White));
+        img.CropToFill = true;
+        var mesh = new UiMesh();
+        img.BuildMesh(mesh);
+        var v = mesh.Vertices;   // lower-left, upper-left, upper-right, lower-right
+        Assert.Equal(new Rect(0, 0, 200, 100), img.DrawRect);
+        Assert.Equal(u0, v[1].Uv.X, 4);
+        Assert.Equal(v0, v[1].Uv.Y, 4);
+        Assert.Equal(u1, v[3].Uv.X, 4);
+        Assert.Equal(v1, v[3].Uv.Y, 4);
+    }
+
     [Fact]
     public void Raw_image_uv_rect_counts_from_the_lower_left_of_the_picture()
     {

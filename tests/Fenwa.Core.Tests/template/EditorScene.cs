@@ -62,9 +62,12 @@ public sealed class EditorScene : IDisposable
 
     public void Step(int frames = 1) => S.World.Run(frames);
 
-    /// <summary>Steps until the particle layer holds exactly one theme named <paramref name="name"/> (or fails after 30 s).</summary>
+    /// <summary>
+    /// Steps until the particle layer holds exactly one theme named <paramref name="name"/> and the
+    /// photos of the request are in place (or fails after 30 s).
+    /// </summary>
     public void StepUntilTheme(string name) =>
-        S.StepUntil(() => PlacedThemes.Count == 1 && PlacedThemes[0].Name == name && !S.World.InFrame);
+        S.StepUntil(() => PlacedThemes.Count == 1 && PlacedThemes[0].Name == name && (!Loader.IsDataLoading || Loader._UserData.IsVideo != "0") && !S.World.InFrame);
 
     /// <summary>Steps frames for work on other threads to finish, with no condition to watch.</summary>
     public void Settle(int frames = 40)
@@ -118,10 +121,10 @@ public sealed class EditorScene : IDisposable
         string start = "0", string end = "10", params string[] photos) =>
         JsonRecords.ToJson(new TemplateLoader.UserData
         {
-            imagesPath = photos.Length > 0 ? photos : new[] { "/photos/a.jpg" },
-            FilterPath = "/bundles/filter.fbundle",
+            imagesPath = photos.Length > 0 ? photos : new[] { PhotoFixtures.SharedPhoto },
+            FilterPath = PhotoFixtures.SharedFilter,
             FilterPrefabName = "Filter",
-            TransitionPath = "/bundles/transition.fbundle",
+            TransitionPath = PhotoFixtures.SharedTransition,
             TransitionPrefabName = "Transition",
             ParticleBundlePath = theme,
             PrefabName = prefab,

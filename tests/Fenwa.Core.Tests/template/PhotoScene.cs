@@ -1,4 +1,3 @@
-using Fenwa.Core.scenes;
 using Fenwa.Engine.Animation;
 using Fenwa.Engine.Bundles;
 using Fenwa.Engine.Data;
@@ -9,43 +8,36 @@ using Fenwa.Engine.UI;
 using tessaly;
 using Vexa;
 using Vexa.FilterAndTrandition;
-using Time = Fenwa.Engine.Timing.Time;
 
 namespace Fenwa.Core.Tests.template;
 
 /// <summary>
-/// The editor scene on the fixed clock with a short default song, and photo templates, photos and
-/// a bare particle theme written on the fly into a folder of the test's own.
+/// The editor scene with a default song long enough for a whole transition, and photo templates,
+/// photos and a bare particle theme written on the fly into the scene's folder.
 /// </summary>
 public sealed class PhotoScene : IDisposable
 {
     public static readonly string[] Sizes = { "0", "1", "2" };
 
-    public TestSession S { get; } = new();
-    public string Dir { get; } = Directory.CreateTempSubdirectory("fenwa-photos-").FullName;
+    public EditorScene E { get; } = new();
+    public TestSession S => E.S;
+    public string Dir => E.Dir;
     public AudioClip DefaultSong { get; } = TestMedia.Clip(31, "default-song");
     public string Theme { get; }
 
     public PhotoScene()
     {
-        Projector.instance = null;
-        SelectText.instance = null;
-        SelectVideo.instance = null;
-        VCR.instance = null;
-        BundleTypes.RegisterAssembly(typeof(TemplateLoader).Assembly);
-        S.World.Batch(SampleSceneBuilder.Build);
         Music._myClipDefault = DefaultSong;
         Music._AudioSource!.Clip = DefaultSong;
-        S.World.Step();
-        Theme = ThemeBundle("theme");
+        Theme = PhotoFixtures.ThemeBundle(Dir, "theme");
     }
 
-    public ExportController State => ExportController.instance!;
-    public TemplateLoader Loader => TemplateLoader.instance!;
-    public SettingController Preview => SettingController.instance!;
-    public MusicManager Music => MusicManager.instance!;
-    public AudioSource Source => Music._AudioSource!;
-    public SceneObject Panel => Preview._MyLoadingPanel!;
+    public ExportController State => E.State;
+    public TemplateLoader Loader => E.Loader;
+    public SettingController Preview => E.Preview;
+    public MusicManager Music => E.Music;
+    public AudioSource Source => E.Source;
+    public SceneObject Panel => E.Panel;
     public List<string> Calls => S.Host.Methods.ToList();
 
     /// <summary>The photo templates under a layer that are not on their way out.</summary>
@@ -60,36 +52,84 @@ public sealed class PhotoScene : IDisposable
 
     public void Step(int frames = 1) => S.World.Run(frames);
 
-    // ---- files --------------------------------------------------------------------------------
+    public string Photo(string name, Color color, int width = 48, int height = 32) => PhotoFixtures.Photo(Dir, name, color, width, height);
+
+    public string FilterBundle(string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true) =>
+        PhotoFixtures.FilterBundle(Dir, name, groups, authored, withDescriptor);
+
+    public string TransitionBundle(string name, int slots = 6, Sprite? authored = null) =>
+        PhotoFixtures.TransitionBundle(Dir, name, slots, authored);
+
+    /// <summary>A particle-template request for these photos with the default song.</summary>
+    public string Request(string size, string filter, string transition, params string[] photos) =>
+        JsonRecords.ToJson(new TemplateLoader.UserData
+        {
+            imagesPath = photos,
+            FilterPath = filter,
+            FilterPrefabName = Path.GetFileNameWithoutExtension(filter),
+            TransitionPath = transition,
+            TransitionPrefabName = Path.GetFileNameWithoutExtension(transition),
+            ParticleBundlePath = Theme,
+            PrefabName = "theme",
+            SongPath = "",
+            AudioStartTime = "0",
+            AudioEndTime = "30",
+            CurrentSize = size,
+            VideoPath = "",
+            videoStartPosition = "0",
+            videoEndPosition = "0",
+            IsVideo = "0",
+        });
+
+    public void Dispose() => E.Dispose();
+}
+
+/// <summary>Photo templates, photos and bare particle themes written into a folder.</summary>
+public static class PhotoFixtures
+{
+    /// <summary>A filter template, a transition template and a photo shared by every test that needs some (written once a run).</summary>
+    static readonly Lazy<(string Filter, string Transition, string Photo)> SharedFiles = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("fenwa-photo-templates-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        };
+        return (FilterBundle(dir, "Filter"), TransitionBundle(dir, "Transition"), Photo(dir, "a", Color.White));
+    });
+
+    public static string SharedFilter => SharedFiles.Value.Filter;
+    public static string SharedTransition => SharedFiles.Value.Transition;
+    public static string SharedPhoto => SharedFiles.Value.Photo;
 
     /// <summary>A PNG photo of one colour.</summary>
-    public string Photo(string name, Color color, int width = 48, int height = 32)
+    public static string Photo(string dir, string name, Color color, int width = 48, int height = 32)
     {
-        var path = Path.Combine(Dir, name + ".png");
+        var path = Path.Combine(dir, name + ".png");
         File.WriteAllBytes(path, ImageCodec.Encode(Texture2D.Solid(width, height, color)));
         return path;
     }
 
     /// <summary>A particle theme with nothing in it but its three size roots.</summary>
-    public string ThemeBundle(string name)
+    public static string ThemeBundle(string dir, string name)
     {
         var root = new SceneObject(name, inWorld: false);
         var data = root.AddComponent<ParticleData>();
         data._720X1280 = new SceneObject("_720X1280", parent: root, inWorld: false);
         data._720X900 = new SceneObject("_720X900", parent: root, inWorld: false);
         data._720X720 = new SceneObject("_720X720", parent: root, inWorld: false);
-        return Save(name, root);
+        return Save(dir, name, root);
     }
 
     /// <summary>
     /// A filter template: per size root <paramref name="groups"/> photo groups of two images each,
     /// whose images show <paramref name="authored"/> until a photo comes; an animator with state "0".
     /// </summary>
-    public string FilterBundle(string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true)
+    public static string FilterBundle(string dir, string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true)
     {
         var root = new SceneObject(name, rect: true, inWorld: false);
         root.RectTransform!.Fill();
-        if (!withDescriptor) return Save(name, root);
+        if (!withDescriptor) return Save(dir, name, root);
         var data = root.AddComponent<FilterData>();
         var animator = root.AddComponent<Animator>();
         animator.Controller = AnimatorController.ForClip(new AnimationClip("idle", 1, loop: true), "0");
@@ -114,7 +154,7 @@ public sealed class PhotoScene : IDisposable
         data.InstaPortrait = i;
         data._ImageLists_Square = Root("Square", out var s);
         data.Square = s;
-        return Save(name, root);
+        return Save(dir, name, root);
     }
 
     /// <summary>
@@ -122,7 +162,7 @@ public sealed class PhotoScene : IDisposable
     /// showing <paramref name="authored"/>, and an animator stepping "Image0" → "Image1" → ... on
     /// the bools "Image0", "Image1", ...
     /// </summary>
-    public string TransitionBundle(string name, int slots = 6, Sprite? authored = null)
+    public static string TransitionBundle(string dir, string name, int slots = 6, Sprite? authored = null)
     {
         var root = new SceneObject(name, rect: true, inWorld: false);
         root.RectTransform!.Fill();
@@ -157,41 +197,13 @@ public sealed class PhotoScene : IDisposable
         (manager._ImageDataPortrait, manager._AnimatorPortrait, manager.PortraitObject) = Root("PortraitObject");
         (manager._ImageDataInstaPortrait, manager._AnimatorInstaPortrait, manager.InstaPortraitObject) = Root("InstaPortraitObject");
         (manager._ImageDataSquare, manager._AnimatorSquare, manager.SquareObject) = Root("SquareObject");
-        return Save(name, root);
+        return Save(dir, name, root);
     }
 
-    string Save(string name, SceneObject root)
+    static string Save(string dir, string name, SceneObject root)
     {
-        var path = Path.Combine(Dir, name + ".fbundle");
+        var path = Path.Combine(dir, name + ".fbundle");
         new BundleWriter(name).AddObject(root).Save(path);
         return path;
-    }
-
-    /// <summary>A particle-template request for these photos with the default song.</summary>
-    public string Request(string size, string filter, string transition, params string[] photos) =>
-        JsonRecords.ToJson(new TemplateLoader.UserData
-        {
-            imagesPath = photos,
-            FilterPath = filter,
-            FilterPrefabName = Path.GetFileNameWithoutExtension(filter),
-            TransitionPath = transition,
-            TransitionPrefabName = Path.GetFileNameWithoutExtension(transition),
-            ParticleBundlePath = Theme,
-            PrefabName = "theme",
-            SongPath = "",
-            AudioStartTime = "0",
-            AudioEndTime = "30",
-            CurrentSize = size,
-            VideoPath = "",
-            videoStartPosition = "0",
-            videoEndPosition = "0",
-            IsVideo = "0",
-        });
-
-    public void Dispose()
-    {
-        Time.TimeScale = 1;
-        S.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

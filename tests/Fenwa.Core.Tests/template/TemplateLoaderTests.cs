@@ -83,7 +83,7 @@ public class TemplateLoaderTests : IDisposable
         _e.Loader.LoadWholeData(Request(theme, "A", photos: new[] { "/p/1.jpg", "/p/2.jpg", "/p/3.jpg" }));
         var record = _e.Loader.multipleImagesData;
         Assert.Equal(new[] { "/p/1.jpg", "/p/2.jpg", "/p/3.jpg" }, record.ImagesPath);
-        Assert.Equal(("/bundles/transition.fbundle", "Transition"), (record.MultipleImageBundlePath, record.MultipleImageBundlePrefabName));
+        Assert.Equal((PhotoFixtures.SharedTransition, "Transition"), (record.MultipleImageBundlePath, record.MultipleImageBundlePrefabName));
 
         _e.Loader.LoadWholeData(Request(theme, "A", photos: new[] { "/p/9.jpg" }));
         Assert.Empty(_e.Loader.multipleImagesData.ImagesPath!);
@@ -120,7 +120,7 @@ public class TemplateLoaderTests : IDisposable
     {
         _e.Loader.LoadWholeData(Request(_e.ThemeBundle("A"), "A"));
         _e.S.Host.Calls.Clear();
-        _e.Loader.ChangeTemplate("/bundles/transition.fbundle?Transition");
+        _e.Loader.ChangeTemplate(PhotoFixtures.SharedTransition + "?Transition");
 
         Assert.False(_e.Panel.ActiveSelf);
         Assert.Equal(new[] { "DisableFooter", "EnableFooter" }, _e.S.Host.Methods);

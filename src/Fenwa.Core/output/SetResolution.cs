@@ -3,7 +3,7 @@ using Fenwa.Engine.Scene;
 namespace tessaly;
 
 /// <summary>Lays out the normal story preview of the editor scene for the current view.</summary>
-public class SetResolution : Component
+public partial class SetResolution : Component
 {
     public static SetResolution? instance;
 

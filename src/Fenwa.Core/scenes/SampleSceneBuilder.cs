@@ -135,8 +135,7 @@ public static class SampleSceneBuilder
         });
 
         new SceneObject(nameof(SelectText)).AddComponent<SelectText>();
-        new SceneObject(nameof(SelectVideo)).AddComponent<SelectVideo>();
-        new SceneObject(nameof(VCR)).AddComponent<VCR>();
+        EditorVideoLayer.Build(video);
     }
 
     /// <summary>A UI object that fills its parent.</summary>

@@ -123,7 +123,8 @@ public partial class TemplateLoader
         {
             try
             {
-                json = JsonRecords.ToJson(new EditableTextData
+                // the reset before this load emptied the state's lists: the size change kept them
+                json = JsonRecords.ToJson(texts.CarriedTexts ?? new EditableTextData
                 {
                     _myTextData_particle = state?._myTextData_particle ?? new TextData(),
                     _myTextData_Title = state?._myTextData_Title ?? new TextData(),

@@ -1,3 +1,5 @@
+using Fenwa.Engine.UI;
+
 namespace Vexa.Ombrel;
 
 /// <summary>One title text slot of an Ombrel title; every text of the slot shows the same string.</summary>
@@ -5,4 +7,6 @@ namespace Vexa.Ombrel;
 public class TextData
 {
     public string PlaceHolder = "";
+    public List<Text> _Text = new();
+    public List<SdfText> _Glyphra = new();
 }

@@ -49,6 +49,7 @@ public sealed class ContentPipeline
         list.AddRange(SongGenerator.FromSources(sourceDir));
         list.AddRange(Themes.ThemeGenerator.FromSources(sourceDir));
         list.AddRange(SamplePhotos.FromSources(sourceDir));
+        list.AddRange(SampleVideos.FromSources(sourceDir));
         return list;
     }
 

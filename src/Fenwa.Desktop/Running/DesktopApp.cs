@@ -33,6 +33,7 @@ public static class DesktopApp
     {
         SceneCatalog.RegisterAll(world);
         SessionAnswers.Register(HostAnswers.Default);
+        EditorAnswers.Register(HostAnswers.Default);
         SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
         EngineTestScene.Register(world);
         AnimationTestScene.Register(world);

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Fenwa.Desktop.Content.Themes;
+using Fenwa.Engine.Media;
+
+namespace Fenwa.Desktop.Content;
+
+/// <summary>
+/// Sample user videos of each shape, made from ffmpeg's test sources: 8 s at 30 fps, so a
+/// trim window of 2–6 s has room on both sides (videos/NAME.mp4).
+/// </summary>
+public sealed class SampleVideos(string name, string sourceFile) : IContentGenerator
+{
+    public const string SourceFile = "videos/videos.json";
+    public const string Folder = "videos";
+    public const int Seconds = 8;
+
+    /// <summary>Each video's test source, as one ffmpeg filter-graph argument.</summary>
+    static readonly Dictionary<string, string> Sources = new()
+    {
+        ["portrait-bars"] = $"testsrc2=size=540x960:rate=30:duration={Seconds},hue=H=t/2",
+        ["square-mandelbrot"] = $"mandelbrot=size=720x720:rate=30,trim=duration={Seconds}",
+        ["landscape-life"] = $"life=size=960x540:rate=30:mold=10:ratio=0.1:death_color=#1a2050:life_color=#f0c040,trim=duration={Seconds}",
+    };
+
+    public static IReadOnlyList<string> Names => Sources.Keys.ToArray();
+
+    public string Kind => "video";
+    public string Name => name;
+
+    public static string VideoFile(string outDir, string name) => Path.Combine(outDir, Folder, name + ".mp4");
+
+    public IReadOnlyList<ContentItem> Outputs(string outDir) => new[] { new ContentItem(Kind, Name, VideoFile(outDir, Name)) };
+
+    public bool Generate(string outDir)
+    {
+        var output = VideoFile(outDir, Name);
+        if (ThemeGenerator.IsUpToDate(output, sourceFile)) return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        var partial = output + ".part.mp4";
+        var start = new ProcessStartInfo(MediaTools.RequireFfmpeg()) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", Sources[Name], "-t", Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-y", partial })
+            start.ArgumentList.Add(a);
+        using var ff = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
+        var errors = ff.StandardError.ReadToEnd();
+        ff.WaitForExit();
+        if (ff.ExitCode != 0)
+        {
+            File.Delete(partial);
+            throw new InvalidDataException($"ffmpeg could not make the sample video {Name}: {errors.Trim()}");
+        }
+        File.Move(partial, output, overwrite: true);
+        return true;
+    }
+
+    public static IReadOnlyList<IContentGenerator> FromSources(string sourceDir)
+    {
+        var file = Path.Combine(sourceDir, SourceFile);
+        if (!File.Exists(file)) return Array.Empty<IContentGenerator>();
+        try
+        {
+            return ThemeGenerator.ReadNames(file, "videos").Select(n =>
+                Sources.ContainsKey(n) ? (IContentGenerator)new SampleVideos(n, file)
+                    : throw new InvalidDataException($"{file}: no sample video is called '{n}' (known: {string.Join(", ", Names)})")).ToArray();
+        }
+        catch (InvalidDataException ex)
+        {
+            return new IContentGenerator[] { new BrokenSource("video", SourceFile, ex.Message) };
+        }
+    }
+}

@@ -11,6 +11,7 @@ public static class BenchCommand
         BenchExportCommand.Create,
         BenchBeatCommand.Create,
         BenchParticlesCommand.Create,
+        BenchPreviewCommand.Create,
     };
 
     public static Command Create()

@@ -93,6 +93,7 @@ public static class SampleSceneBuilder
             t.RaycastTarget = false;
         });
 
+        LivePreviewPanel.Add(editor);
         var loading = LoadingPanel(editor);
         var replay = ReplayButton(editor);
 

@@ -60,10 +60,10 @@ public class SongSelectionTests : IDisposable
         Assert.DoesNotContain("LoadMusic EX", output);
 
         var calls = Calls(output);
-        Assert.Equal(new[] { "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, calls.Select(c => c.Method));
-        Assert.Equal("com.root.bridge.AndroidPluginClass", calls[1].Class);
+        Assert.Equal(new[] { "GiveMeFilterAndTransitionData", "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, calls.Select(c => c.Method));
+        Assert.Equal("com.root.bridge.AndroidPluginClass", calls[2].Class);
         Assert.All(calls.Where(c => c.Method != "DisableFooter"), c => Assert.Equal("com.fenwa.host.DesktopHost", c.Class));
-        Assert.Equal("""["activity",""]""", calls[2].Args);
+        Assert.Equal("""["activity",""]""", calls[3].Args);
 
         var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
         Assert.Contains("IsLibLoaded", prefs);
@@ -82,6 +82,6 @@ public class SongSelectionTests : IDisposable
 
         Assert.True(exit == 0, output);
         Assert.Contains("Toast: LoadMusic EX", output);
-        Assert.Equal(new[] { "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, Calls(output).Select(c => c.Method));
+        Assert.Equal(new[] { "GiveMeFilterAndTransitionData", "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, Calls(output).Select(c => c.Method));
     }
 }

@@ -38,12 +38,12 @@ public static class ExportBenchmark
                 output.WriteLine($"bench export: {tools.Problem}");
                 return 1;
             }
-            output.WriteLine(string.Create(inv, $"bench export: {width}x{height}, {seconds:0.##} s ({frames} frames at 30 fps), {particles} particles, {Environment.ProcessorCount} cores"));
+            output.WriteLine(string.Create(inv, $"bench export: {width}x{height}, {seconds:0.##} s ({frames} frames at 30 fps), {particles} particles, {Environment.ProcessorCount} cores{LoadNote()}"));
 
             var music = Music(seconds + 1);
             var encode = EncodeAlone(width, height, frames, music, Path.Combine(dir, "encode.mp4"));
             if (!encode.Ok) { output.WriteLine($"  encoding alone failed: {encode.Error}"); return 1; }
-            output.WriteLine(string.Create(inv, $"  encoding alone  {encode.Seconds,6:0.00} s  (frames made on the CPU, {Fps(frames, encode.Seconds)} fps; {encode.Finishing:0.00} s of it after the last frame)"));
+            output.WriteLine(string.Create(inv, $"  encoding alone  {encode.Seconds,6:0.00} s  (frames made on the CPU, {Fps(frames, encode.Seconds)} fps; {encode.Finishing:0.00} s of it after the last frame; {encode.Cpu:0.0} s of CPU)"));
 
             if (!RaylibWindow.Open(new WindowOptions { Hidden = true, Title = "fenwa bench export" }))
             {
@@ -54,13 +54,13 @@ public static class ExportBenchmark
             {
                 var draw = Draw(width, height, frames, particles, music, record: null);
                 if (!draw.Ok) { output.WriteLine($"  drawing alone failed: {draw.Error}"); return 1; }
-                output.WriteLine(string.Create(inv, $"  drawing alone   {draw.Seconds,6:0.00} s  (draw + read-back, {draw.Seconds * 1000 / frames:0.0} ms a frame)"));
+                output.WriteLine(string.Create(inv, $"  drawing alone   {draw.Seconds,6:0.00} s  (draw + read-back, {draw.Seconds * 1000 / frames:0.0} ms a frame; {draw.Cpu:0.0} s of CPU)"));
 
                 var both = Draw(width, height, frames, particles, music, record: Path.Combine(dir, "export.mp4"));
                 if (!both.Ok) { output.WriteLine($"  draw + encode failed: {both.Error}"); return 1; }
                 double slower = Math.Max(draw.Seconds, encode.Seconds);
                 double ratio = both.Seconds / slower;
-                output.WriteLine(string.Create(inv, $"  draw + encode   {both.Seconds,6:0.00} s  = {ratio:0.00} x the slower of the two (target <= {TargetRatio:0.0} x): {(ratio <= TargetRatio ? "met" : "missed")}; {both.Finishing:0.00} s after the last frame"));
+                output.WriteLine(string.Create(inv, $"  draw + encode   {both.Seconds,6:0.00} s  = {ratio:0.00} x the slower of the two (target <= {TargetRatio:0.0} x): {(ratio <= TargetRatio ? "met" : "missed")}; {both.Finishing:0.00} s after the last frame; {both.Cpu:0.0} s of CPU"));
                 output.WriteLine(string.Create(inv, $"  {seconds:0.##} s of video recorded in {both.Seconds:0.00} s = {seconds / both.Seconds:0.00} x real time (target <= {TargetSeconds * seconds / 15:0.##} s): {(both.Seconds <= TargetSeconds * seconds / 15 ? "met" : "missed")}"));
                 return 0;
             }
@@ -82,7 +82,41 @@ public static class ExportBenchmark
     }
 
     /// <summary><see cref="Finishing"/>: seconds from the last frame to the finished file.</summary>
-    readonly record struct Outcome(bool Ok, double Seconds, string? Error, double Finishing = 0);
+    readonly record struct Outcome(bool Ok, double Seconds, string? Error, double Finishing = 0, double Cpu = 0);
+
+    /// <summary>Other work on the machine skews every figure: say how busy it was.</summary>
+    static string LoadNote()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return $", load average {first} at start";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    /// <summary>CPU seconds used so far by this process and its finished children (Linux), else 0.</summary>
+    static double CpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return Usage(0) + Usage(-1); // RUSAGE_SELF, RUSAGE_CHILDREN
+
+        static double Usage(int who)
+        {
+            var u = new RUsage();
+            return getrusage(who, ref u) == 0 ? u.UserSec + u.UserUsec / 1e6 + u.SysSec + u.SysUsec / 1e6 : 0;
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct RUsage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NvCsw, NivCsw;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int getrusage(int who, ref RUsage usage);
 
     static string Fps(int frames, double seconds) => (frames / seconds).ToString("0", CultureInfo.InvariantCulture);
 
@@ -121,6 +155,7 @@ public static class ExportBenchmark
                     }
             }
         }
+        double cpu = CpuSeconds();
         var sw = Stopwatch.StartNew();
         var recorder = Mp4Recorder.Start(Settings(w, h, path));
         recorder.UseClip(music);
@@ -128,7 +163,7 @@ public static class ExportBenchmark
         double committed = sw.Elapsed.TotalSeconds;
         recorder.Finish();
         var result = recorder.Completion.GetAwaiter().GetResult();
-        return new Outcome(result.Succeeded, sw.Elapsed.TotalSeconds, result.Error, sw.Elapsed.TotalSeconds - committed);
+        return new Outcome(result.Succeeded, sw.Elapsed.TotalSeconds, result.Error, sw.Elapsed.TotalSeconds - committed, CpuSeconds() - cpu);
     }
 
     /// <summary>Draws the scene for <paramref name="frames"/> frames and reads each back; records it when given a path.</summary>
@@ -145,6 +180,7 @@ public static class ExportBenchmark
         world.Step(); // the first frame loads textures and shaders: not part of the figure
 
         var buffer = new byte[w * h * 4];
+        double cpu = CpuSeconds();
         var sw = Stopwatch.StartNew();
         Mp4Recorder? recorder = null;
         if (record is not null)
@@ -159,11 +195,11 @@ public static class ExportBenchmark
             if (recorder is not null && !recorder.CommitFrame(buffer))
                 return new Outcome(false, 0, recorder.FailureText ?? "a frame was refused");
         }
-        if (recorder is null) return new Outcome(true, sw.Elapsed.TotalSeconds, null);
+        if (recorder is null) return new Outcome(true, sw.Elapsed.TotalSeconds, null, 0, CpuSeconds() - cpu);
         double drawn = sw.Elapsed.TotalSeconds;
         recorder.Finish();
         var result = recorder.Completion.GetAwaiter().GetResult();
-        return new Outcome(result.Succeeded, sw.Elapsed.TotalSeconds, result.Error, sw.Elapsed.TotalSeconds - drawn);
+        return new Outcome(result.Succeeded, sw.Elapsed.TotalSeconds, result.Error, sw.Elapsed.TotalSeconds - drawn, CpuSeconds() - cpu);
     }
 
     static Mp4RecorderSettings Settings(int w, int h, string path) => new()

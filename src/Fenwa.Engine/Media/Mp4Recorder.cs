@@ -13,9 +13,9 @@ namespace Fenwa.Engine.Media;
 /// The main thread commits one frame a drawn frame (<see cref="CommitFrame(ReadOnlySpan{byte})"/>)
 /// and the audio: the listener output (<see cref="AttachListener"/>: the mixer's samples of each
 /// frame), a clip (<see cref="UseClip"/>), or samples by hand (<see cref="CommitAudio"/>). A writer
-/// thread feeds two ffmpeg processes through their stdin, video and audio, from a small bounded
-/// queue of pooled buffers, so encoding runs beside drawing; a full queue holds the committer
-/// back. The audio track is kept at exactly round(frames · rate / fps) samples: short audio is
+/// thread feeds two ffmpeg processes through their stdin, video (converted to YUV 4:2:0 on the
+/// way, see <see cref="Yuv420Converter"/>) and audio, from a small bounded queue of pooled
+/// buffers, so encoding runs beside drawing; a full queue holds the committer back. The audio track is kept at exactly round(frames · rate / fps) samples: short audio is
 /// padded with silence, audio ahead of the pictures waits for them, so a frame-exact clock gives
 /// a frame-exact file.
 ///
@@ -140,8 +140,9 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
         _video = ChildProcess.Start(ffmpeg, new[]
         {
             "-hide_banner", "-nostdin", "-v", "error",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{I(Width)}x{I(Height)}", "-framerate", I(FrameRate), "-i", "pipe:0",
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "-s", $"{I(Width)}x{I(Height)}", "-framerate", I(FrameRate), "-i", "pipe:0",
             "-an", "-c:v", "libx264", "-preset", _settings.Preset, "-pix_fmt", "yuv420p",
+            "-colorspace", "smpte170m", "-color_range", "tv",
             "-b:v", I(_settings.BitRate), "-g", I(_settings.KeyFrameInterval), "-keyint_min", I(_settings.KeyFrameInterval),
             "-f", "mp4", _videoTemp,
         }, redirectInput: true, redirectOutput: false);
@@ -466,6 +467,7 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
     {
         var token = _cancel.Token;
         long framesWritten = 0;
+        byte[]? yuv = null;
         try
         {
             foreach (var work in _queue.GetConsumingEnumerable(token))
@@ -475,7 +477,9 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
                     switch (work.Kind)
                     {
                         case WorkKind.Frame:
-                            _video!.Input.Write(work.Frame!);
+                            yuv ??= new byte[Yuv420Converter.Size(Width, Height)];
+                            Yuv420Converter.Convert(work.Frame!, Width, Height, yuv);
+                            _video!.Input.Write(yuv);
                             framesWritten++;
                             break;
                         case WorkKind.Audio:

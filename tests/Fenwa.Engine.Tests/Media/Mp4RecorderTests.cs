@@ -84,6 +84,36 @@ public class Mp4RecorderTests : IDisposable
     }
 
     [Fact]
+    public void Colours_and_rows_come_back_as_committed()
+    {
+        const int w = 64, h = 48;
+        var quadrants = new (byte R, byte G, byte B)[] { (230, 20, 20), (20, 230, 20), (20, 20, 230), (128, 128, 128) };
+        var frame = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = quadrants[(y < h / 2 ? 0 : 2) + (x < w / 2 ? 0 : 1)];
+                int i = (y * w + x) * 4;
+                (frame[i], frame[i + 1], frame[i + 2], frame[i + 3]) = (c.R, c.G, c.B, 255);
+            }
+        var r = Mp4Recorder.Start(Settings("colours.mp4", w, h));
+        for (int k = 0; k < 3; k++) r.CommitFrame(frame);
+        r.Finish();
+        var result = Await(r);
+        Assert.True(result.Succeeded, result.Error);
+
+        var rgba = DecodeBytes(result.Path!, "-frames:v", "1", "-pix_fmt", "rgba", "-f", "rawvideo");
+        Assert.Equal(w * h * 4, rgba.Length);
+        foreach (var (x, y, q) in new[] { (16, 12, 0), (48, 12, 1), (16, 36, 2), (48, 36, 3) })
+        {
+            int i = (y * w + x) * 4;
+            var c = quadrants[q];
+            Assert.True(Math.Abs(rgba[i] - c.R) <= 8 && Math.Abs(rgba[i + 1] - c.G) <= 8 && Math.Abs(rgba[i + 2] - c.B) <= 8,
+                $"quadrant {q}: ({rgba[i]},{rgba[i + 1]},{rgba[i + 2]}) for ({c.R},{c.G},{c.B})");
+        }
+    }
+
+    [Fact]
     public void An_existing_file_is_never_overwritten()
     {
         var s = Settings("clip.mp4");

@@ -14,14 +14,30 @@ public static class Art
 
     public static Texture2D Draw(string name, int width, int height, Action<SKCanvas, float, float> draw)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Skia draws premultiplied; textures hold straight alpha, so soft edges stay white, not grey
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             draw(canvas, width, height);
         }
-        return new Texture2D(width, height, bitmap.Bytes) { Name = name };
+        var px = bitmap.Bytes;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 255) continue;
+            if (a == 0)
+            {
+                // white under clear pixels: filtering at soft edges then blends no grey in
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                continue;
+            }
+            px[i] = (byte)Math.Min(255, px[i] * 255 / a);
+            px[i + 1] = (byte)Math.Min(255, px[i + 1] * 255 / a);
+            px[i + 2] = (byte)Math.Min(255, px[i + 2] * 255 / a);
+        }
+        return new Texture2D(width, height, px) { Name = name };
     }
 
     static SKPaint Fill(SKColor color, float blur = 0) => new()

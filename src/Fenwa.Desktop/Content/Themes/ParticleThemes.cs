@@ -61,7 +61,7 @@ public static class ParticleThemes
         var pink = new Color(1f, 0.42f, 0.62f, 1);
 
         var glow = f.Light("BottomGlow", f.Root, new Vector3(0, f.Bottom + 0.6f, 1), 4.2f, pink.WithAlpha(0.55f), 0.7f);
-        f.Effect<SynchronizeLight>(glow.SceneObject, e => { e._LigthType = LightType._3D; e.restIntensity = 0.7f; e.beatIntensity = 1.9f; });
+        f.Effect<SynchronizeLight>(glow.SceneObject, e => { e._LigthType = LightType._3D; e.restIntensity = 0.7f; e.beatIntensity = 2.4f; });
         f.Effect<SynchronizeColor>(glow.SceneObject, e =>
         {
             e.restColor = pink.WithAlpha(0.55f);
@@ -69,7 +69,7 @@ public static class ParticleThemes
         });
 
         var halo = f.Sprite("Halo", f.Root, a.Heart, new Vector3(0, f.Height * 0.18f, 0.5f), 3.6f, new Color(1f, 0.5f, 0.7f, 0.22f), order: 0);
-        f.AddIn<AddInSynchronizeScale>(halo, x => { x.Beats = 10; x.beatScale = new Vector3(1.12f, 1.12f, 1); x.restScale = Vector3.One; x._IsAffectedToUserSetting = true; });
+        f.AddIn<AddInSynchronizeScale>(halo, x => { x.Beats = 10; x.beatScale = new Vector3(1.2f, 1.2f, 1); x.restScale = Vector3.One; x._IsAffectedToUserSetting = true; });
 
         var hearts = f.Particles("Hearts", f.Root, new Vector3(0, f.Bottom - 0.4f, 0), a.Heart, additive: false, s =>
         {
@@ -125,7 +125,7 @@ public static class ParticleThemes
 
         var (title, _) = f.Title("Title", "Happy Valentine's Day", new Vector2(0, f.Height * 100 * 0.3f), new Vector2(640, 160), 78,
             new VertexGradient(Color.White, Color.White, new Color(1f, 0.72f, 0.82f, 1), new Color(1f, 0.72f, 0.82f, 1)));
-        f.Effect<SynchronizeScale>(title.SceneObject.Parent!, e => { e.restScale = Vector3.One; e.beatScale = new Vector3(1.07f, 1.07f, 1); });
+        f.Effect<SynchronizeScale>(title.SceneObject.Parent!, e => { e.restScale = Vector3.One; e.beatScale = new Vector3(1.1f, 1.1f, 1); });
     }
 
     // ---- sparkles and light rays -------------------------------------------------------------
@@ -144,7 +144,7 @@ public static class ParticleThemes
         var sun = f.Light("Sun", f.Root, origin, 2.6f, new Color(1f, 0.9f, 0.6f, 0.9f), 0.9f);
         f.Effect<SynchronizeLight>(sun.SceneObject, e => { e._LigthType = LightType._3D; e.restIntensity = 0.9f; e.beatIntensity = 2.2f; });
         var flare = f.Flare("Flare", f.Root, origin + new Vector3(0, -0.1f, 0), 1.2f, new Color(1f, 0.9f, 0.7f, 1), 0.6f);
-        f.Effect<SynchronizeFlare>(flare.SceneObject, e => { e.restBrightness = 0.6f; e.beatBrightness = 2.4f; });
+        f.Effect<SynchronizeFlare>(flare.SceneObject, e => { e.restBrightness = 0.6f; e.beatBrightness = 3f; });
 
         var sparkles = f.Particles("Sparkles", f.Root, Vector3.Zero, a.Sparkle, additive: true, s =>
         {
@@ -261,7 +261,7 @@ public static class ParticleThemes
             s.ColorOverLifetime.Enabled = true;
             s.ColorOverLifetime.Gradient = ThemeFrame.FadeInOut(0.2f, 0.7f);
         }, order: 2);
-        f.Effect<SynchronizePosition>(nearLayer, e => { e.restPos = 0; e.beatPos = 0.22f; });
+        f.Effect<SynchronizePosition>(nearLayer, e => { e.restPos = 0; e.beatPos = 0.3f; });
         f.Effect<SynchronizeParticleNoice>(near.SceneObject, e => { e._restNoice = new Vector3(0.25f, 0.1f, 0); e._beatNoice = new Vector3(1.4f, 0.8f, 0); }, followsUser: false);
 
         var cluster = ThemeFrame.Child("Cluster", f.Root, new Vector3(-f.Width * 0.22f, f.Top - f.Height * 0.22f, 0.2f));
@@ -271,7 +271,7 @@ public static class ParticleThemes
         f.Effect<SynchronizeVibration>(cluster, e => { e.restVibration = 0.015f; e.beatVibration = 0.12f; });
 
         var flare = f.Flare("Flare", f.Root, new Vector3(f.Width * 0.28f, f.Top - f.Height * 0.3f, 0), 0.8f, new Color(0.6f, 0.85f, 1f, 0.9f), 0.3f);
-        f.Effect<SynchronizeFlare>(flare.SceneObject, e => { e.restBrightness = 0.3f; e.beatBrightness = 1.4f; });
+        f.Effect<SynchronizeFlare>(flare.SceneObject, e => { e.restBrightness = 0.3f; e.beatBrightness = 2.2f; });
 
         var (title, _) = f.Title("Title", "Good Vibes", new Vector2(0, -f.Height * 100 * 0.3f), new Vector2(620, 160), 104,
             new VertexGradient(new Color(0.85f, 0.95f, 1f, 1), new Color(1f, 0.85f, 1f, 1), new Color(0.6f, 0.9f, 1f, 1), new Color(0.95f, 0.6f, 1f, 1)));

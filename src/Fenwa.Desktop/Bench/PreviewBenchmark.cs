@@ -29,9 +29,9 @@ public static class PreviewBenchmark
 
     public sealed record Result(string Theme, double FramesPerSecond, double MedianFrameMs, double WorstFrameMs, double BeatMs, int Beats, int Effects, double DrawMs, double GpuMs);
 
-    public static int Run(int width, int height, string frameSize, int frames, TextWriter output)
+    public static int Run(int width, int height, string frameSize, int frames, string? contentDir, TextWriter output)
     {
-        var content = TemplateRequests.ForRepository();
+        var content = contentDir is null ? TemplateRequests.ForRepository() : new TemplateRequests(contentDir);
         if (content.Themes.Count == 0)
         {
             output.WriteLine($"bench preview: no sample themes in {content.ContentDir}; run 'fenwa content build'");

@@ -16,6 +16,9 @@ public partial class TemplateLoader
     /// </summary>
     [NonSerialized] int _particleLoadGeneration;
 
+    /// <summary>The number the newest particle load took; a reset or a removal moves only the count above.</summary>
+    [NonSerialized] int _newestParticleLoad;
+
     /// <summary>
     /// Opens a particle theme bundle, places its template object under <paramref name="ParticleParent"/>,
     /// fits it to the frame size, applies the beat settings and carries the user's texts over.
@@ -26,8 +29,14 @@ public partial class TemplateLoader
     IEnumerator<Wait?> LoadAssetBundle(string BundlePath, string PrefabName, SceneObject? ParticleParent, bool IsOnlyParticle)
     {
         int request = _requestGeneration;
-        int load = ++_particleLoadGeneration;
-        bool Superseded() => request != _requestGeneration || load != _particleLoadGeneration;
+        int load = _newestParticleLoad = ++_particleLoadGeneration;
+        bool Superseded()
+        {
+            if (request == _requestGeneration && load == _particleLoadGeneration) return false;
+            // a particle-only load that nothing newer replaces still ends its loading
+            if (IsOnlyParticle && request == _requestGeneration && load == _newestParticleLoad) EndParticleOnlyLoad();
+            return true;
+        }
 
         Log.Info((File.Exists(BundlePath)
             ? "TEMPLATE LOADER Particle Asset Bundle Exists On Path === "

@@ -347,8 +347,8 @@ public partial class TemplateLoader : Component
                 SetActive(_MultipleImageContainer, true);
                 if (request.imagesPath!.Length > 1)
                 {
-                    multipleImagesData.ImagesPath ??= new List<string>();
-                    multipleImagesData.ImagesPath.AddRange(request.imagesPath);
+                    // a fresh list, also when the reset stopped before emptying the old one
+                    multipleImagesData.ImagesPath = new List<string>(request.imagesPath);
                     multipleImagesData.MultipleImageBundlePath = request.TransitionPath;
                     multipleImagesData.MultipleImageBundlePrefabName = request.TransitionPrefabName;
                     LoadMultiplePhotoWithBundle(JsonRecords.ToJson(multipleImagesData));

@@ -149,6 +149,23 @@ public class TemplateLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_theme_only_load_removed_before_it_lands_still_ends_its_loading()
+    {
+        _e.Loader.LoadWholeData(Request(_e.ThemeBundle("A"), "A"));
+        _e.StepUntilTheme("A");
+        _e.Panel.SetActive(true);
+        _e.S.Host.Calls.Clear();
+
+        _e.Loader.LoadParticle(_e.ThemeBundle("B") + "?B");
+        _e.Loader.DestroyParticle("");
+        _e.Settle();
+
+        Assert.Empty(_e.PlacedThemes);
+        Assert.False(_e.Panel.ActiveSelf);
+        Assert.Equal(new[] { "DisableFooter", "EnableFooter" }, _e.S.Host.Methods);
+    }
+
+    [Fact]
     public void A_song_of_an_older_request_does_not_land_in_the_new_one()
     {
         var song = TestMedia.Wav(_e.Dir, "song.wav", 12);

@@ -31,7 +31,7 @@ public static class SceneCatalog
     public static void BuildSampleScene(World world) => SampleSceneBuilder.Build();
 
     /// <summary>Records a particle template into a video.</summary>
-    public static void BuildExportScene(World world) => SessionScene.AddSessionObjects();
+    public static void BuildExportScene(World world) => ExportSceneBuilder.Build();
 
     /// <summary>Story themes: editing and recording.</summary>
     public static void BuildCardSlideSceneNew(World world) => SessionScene.AddSessionObjects();

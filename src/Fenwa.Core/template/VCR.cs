@@ -123,7 +123,7 @@ public class VCR : Component
             SetTexture(export._SetFitTOScale, texture);
             SetTexture(export._SetOriginal, texture);
             SetTexture(export._SetStretch, texture);
-            export.LoadVexaMusicAfterVideo?.Invoke();
+            export.LoadVexaMusic();
         }
         else if (Exists(SelectVideo.instance))
         {

@@ -57,6 +57,11 @@ public sealed class TestSession : IDisposable
         BeatRig.ResetShared();
         MusicManager.instance = null;
         DatabaseManagement.instance = null;
+        ApplyExportSetting.instance = null;
+        CaptureController.instance = null;
+        KadrinVexa.ReplayCam.instance = null;
+        KadrinVexa.ReplayCam.ResetRetry();
+        ThemeGenerate.instance = null;
         World.Host.Endpoint = Host;
         World.Host.Mode = HostMode.Device;
         PlatformServices.Toast = Toast;

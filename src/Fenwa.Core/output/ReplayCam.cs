@@ -49,6 +49,9 @@ public class ReplayCam : Component
     /// <summary>The camera retry already spent since the last recording that started (it survives the reload it makes).</summary>
     static bool _retrySpent;
 
+    /// <summary>Forgets a spent retry (a new run of the program starts with one).</summary>
+    internal static void ResetRetry() => _retrySpent = false;
+
     /// <summary>The local time the file names are stamped with.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
 

@@ -9,6 +9,7 @@ public static class AppCommands
     {
         RunCommand.Create,
         DemoCommand.Create,
+        ExportCommand.Create,
         DoctorCommand.Create,
         BundleCommand.Create,
         ContentCommand.Create,

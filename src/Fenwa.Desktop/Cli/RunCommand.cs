@@ -31,6 +31,7 @@ sealed class CommonRunOptions
     public readonly Option<string> Scene = new("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => "SampleScene" };
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame when the run ends (needs the window)." };
     public readonly Option<int> ApiLevel = new("--api-level") { Description = "Android API level the host reports.", DefaultValueFactory = _ => 24 };
+    public readonly Option<string?> Out = new("--out") { Description = "Folder the host puts finished videos in (default: the videos folder under Fenwa)." };
 
     public CommonRunOptions()
     {
@@ -56,6 +57,10 @@ sealed class CommonRunOptions
         {
             if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--data needs a folder");
         });
+        Out.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--out needs a folder");
+        });
     }
 
     public void AddTo(Command cmd, bool withScript = true, bool withScene = true)
@@ -68,6 +73,7 @@ sealed class CommonRunOptions
         cmd.Options.Add(Screen);
         if (withScene) cmd.Options.Add(Scene);
         cmd.Options.Add(ApiLevel);
+        cmd.Options.Add(Out);
     }
 
     public RunOptions Read(ParseResult r)
@@ -84,6 +90,7 @@ sealed class CommonRunOptions
             Scene = r.GetValue(Scene) ?? "SampleScene",
             ApiLevel = r.GetValue(ApiLevel),
             ScreenshotPath = r.GetValue(Screenshot),
+            OutputDir = r.GetValue(Out) is { } dir ? Path.GetFullPath(dir) : null,
         };
     }
 }

@@ -26,7 +26,11 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
         _world = world;
         _answers = answers;
         if (callLogPath is not null) _callLog = new CallLog(callLogPath);
+        Videos = new VideoHandOff(world);
     }
+
+    /// <summary>The host's side of finished videos: output folder, muxing, the answers.</summary>
+    public VideoHandOff Videos { get; }
 
     /// <summary>The Android API level this host reports.</summary>
     public int ApiLevel { get; set; } = 24;
@@ -48,6 +52,7 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
     public void Attach()
     {
         _world.Host.Endpoint = this;
+        _world.Inbox.Delivered += Videos.NoteMessage;
         var start = new HostCall(_world.Time.Frame, _world.Time.Unscaled, nameof(DesktopHost), "start", new object?[] { _world.Host.Activity });
         foreach (var announce in _answers.StartAnnouncements())
             RunAnswer(announce, new HostRequest(start, this, _world.Inbox));
@@ -116,6 +121,7 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(_world.Host.Endpoint, this)) _world.Host.Endpoint = null;
+        _world.Inbox.Delivered -= Videos.NoteMessage;
         _callLog?.Dispose();
     }
 }

@@ -19,10 +19,10 @@ public static class DesktopApp
     public const int ExitUsage = 2;
 
     /// <summary>Sets the data folder and attaches the console and file log; returns the log file path.</summary>
-    public static string StartLogging(string? dataDir)
+    public static string StartLogging(string? dataDir, bool quiet = false)
     {
         if (dataDir is not null) AppPaths.DataDir = dataDir;
-        Log.AddSink(new ConsoleLogSink());
+        Log.AddSink(new ConsoleLogSink { MinimumLevel = quiet ? LogLevel.Error : LogLevel.Info });
         var path = Path.Combine(AppPaths.Ensure(AppPaths.LogDir), $"fenwa-{Stamp()}.log");
         Log.AddSink(new FileLogSink(path));
         return path;
@@ -34,24 +34,28 @@ public static class DesktopApp
         SceneCatalog.RegisterAll(world);
         SessionAnswers.Register(HostAnswers.Default);
         EditorAnswers.Register(HostAnswers.Default);
+        VideoHandOff.Register(HostAnswers.Default);
         SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
         EngineTestScene.Register(world);
         AnimationTestScene.Register(world);
     }
 
-    public static int Run(RunOptions options)
+    /// <summary>One run; <paramref name="started"/> sees the session once the first scene is loaded, before the first frame.</summary>
+    public static int Run(RunOptions options, Action<RunSession>? started = null)
     {
+        // in a quiet run the program's own output (a result path) stays alone on stdout
+        var say = options.Quiet ? Console.Error : Console.Out;
         string logPath;
-        try { logPath = StartLogging(options.DataDir); }
+        try { logPath = StartLogging(options.DataDir, options.Quiet); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Cannot use data folder {options.DataDir ?? AppPaths.DataDir}: {ex.Message}");
             return ExitUsage;
         }
-        Console.WriteLine($"Log: {logPath}");
+        say.WriteLine($"Log: {logPath}");
 
-        HostScript? script = null;
-        if (options.ScriptPath is { } scriptPath)
+        HostScript? script = options.Script;
+        if (script is null && options.ScriptPath is { } scriptPath)
         {
             try { script = HostScript.Load(scriptPath); }
             catch (ScriptFormatException ex)
@@ -67,6 +71,11 @@ public static class DesktopApp
         }
 
         var driver = FrameLoopDrivers.Choose(options, Log.Warning);
+        if (driver is HeadlessDriver && options.NeedsDrawing)
+        {
+            Log.Error($"This run records video and needs a display to draw on; {Fenwa.Engine.Raylib.RaylibWindow.XvfbHint}");
+            return ExitUsage;
+        }
         if (driver is HeadlessDriver && script is null && options.Frames is null)
         {
             Log.Error("A headless run needs --script FILE or --frames N; nothing else would end it");
@@ -84,7 +93,9 @@ public static class DesktopApp
 
         var callLog = Path.Combine(AppPaths.Ensure(Path.Combine(AppPaths.DataDir, "calls")), $"calls-{Stamp()}.jsonl");
         using var host = new DesktopHost(world, HostAnswers.Default, callLog) { ApiLevel = options.ApiLevel };
-        Console.WriteLine($"Call log: {host.CallLogPath}");
+        host.Videos.OutputDir = options.OutputDir ?? VideoHandOff.DefaultOutputDir();
+        host.Videos.OutputFile = options.OutputFile;
+        say.WriteLine($"Call log: {host.CallLogPath}");
 
         var runner = script is null ? null : new ScriptRunner(script, host);
         var session = new RunSession(world, host, runner, options.Frames);
@@ -105,6 +116,7 @@ public static class DesktopApp
             world.Scenes.LoadNow(options.Scene);
             if (runner is not null) world.AddSystem(runner);
             else if (options.Scene == SceneCatalog.SampleScene) TemplateKeys.StartDefault(world, driver is not HeadlessDriver);
+            started?.Invoke(session);
             Log.Info($"Running {driver.Name}, screen {Screen.Width}x{Screen.Height}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
             driver.Run(session);
             if (options.ScreenshotPath is { } shot && !GraphicsDevice.SaveScreenshot(shot) && exit == ExitOk) exit = ExitFailed;
@@ -118,7 +130,7 @@ public static class DesktopApp
         if (exit == ExitOk) exit = session.ExitCode;
         var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {exit})";
         if (exit == ExitOk) Log.Info(summary); else Log.Error(summary);
-        Console.WriteLine($"Call log: {host.CallLogPath}");
+        say.WriteLine($"Call log: {host.CallLogPath}");
         return exit;
     }
 

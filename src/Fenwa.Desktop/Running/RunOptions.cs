@@ -19,4 +19,16 @@ public sealed record RunOptions
     public int ApiLevel { get; init; } = 24;
     /// <summary>A PNG of the last frame, written when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>A script made in code; it takes the place of <see cref="ScriptPath"/>.</summary>
+    public Scripting.HostScript? Script { get; init; }
+    /// <summary>Where the host puts finished videos; null for the user's videos folder under Fenwa.</summary>
+    public string? OutputDir { get; init; }
+    /// <summary>The exact file for the finished video; null to keep the core's name in <see cref="OutputDir"/>.</summary>
+    public string? OutputFile { get; init; }
+    /// <summary>A window that is never shown, on the fixed clock and unthrottled: a recording without watching.</summary>
+    public bool HiddenWindow { get; init; }
+    /// <summary>The run records video: without drawing it cannot do its job, so it does not start.</summary>
+    public bool NeedsDrawing { get; init; }
+    /// <summary>Only errors on the console; the run's own lines go to stderr.</summary>
+    public bool Quiet { get; init; }
 }

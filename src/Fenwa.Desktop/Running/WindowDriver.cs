@@ -14,8 +14,18 @@ public sealed class WindowDriver : IFrameLoopDriver, IDisposable
 {
     public const int PreviewFps = 30;
 
-    public string Name => "window";
-    public IClock CreateClock() => new RealClock();
+    readonly bool _hidden;
+    bool _unthrottled;
+
+    /// <param name="hidden">A hidden window runs on the fixed clock, as fast as it can draw.</param>
+    public WindowDriver(bool hidden = false)
+    {
+        _hidden = hidden;
+        _unthrottled = hidden;
+    }
+
+    public string Name => _hidden ? "hidden window" : "window";
+    public IClock CreateClock() => _hidden ? new FixedClock() : new RealClock();
 
     public void Prepare(RunSession session)
     {
@@ -37,6 +47,13 @@ public sealed class WindowDriver : IFrameLoopDriver, IDisposable
                 session.RequestStop(0, "window closed");
                 break;
             }
+            // a recording puts the world on the fixed clock: then frames come as fast as they are drawn
+            bool fixedClock = session.World.Clock.IsFixed;
+            if (fixedClock != _unthrottled)
+            {
+                _unthrottled = fixedClock;
+                RaylibWindow.SetTargetFps(fixedClock ? 0 : PreviewFps);
+            }
             session.World.Step();
             session.AfterFrame();
         }
@@ -55,12 +72,18 @@ public sealed class WindowDriverFactory : IWindowDriverFactory
     public IFrameLoopDriver? TryCreate(RunOptions options, out string reason)
     {
         reason = "";
-        if (!RaylibWindow.Open(new WindowOptions { Title = $"Fenwa — {options.Scene}", TargetFps = WindowDriver.PreviewFps }))
+        var window = new WindowOptions
+        {
+            Title = $"Fenwa — {options.Scene}",
+            Hidden = options.HiddenWindow,
+            TargetFps = options.HiddenWindow ? 0 : WindowDriver.PreviewFps,
+        };
+        if (!RaylibWindow.Open(window))
         {
             reason = RaylibWindow.LastError ?? "the window could not open";
             return null;
         }
-        return new WindowDriver();
+        return new WindowDriver(options.HiddenWindow);
     }
 }
 

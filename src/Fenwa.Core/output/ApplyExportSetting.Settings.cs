@@ -44,6 +44,22 @@ public partial class ApplyExportSetting : Component
         Guarded(() => UserBeatSetting.Beats(data._SynchronizeUiEffectToneMode, beats));
     }
 
+    /// <summary>The stored beat threshold on the flagged effects of the rebuilt transition template's seven lists.</summary>
+    public void ApplyBeatsAndSimmulationSettingForMultipleImageTheme(SceneObject _Theme)
+    {
+        var state = ExportState;
+        var data = _Theme.GetComponent<MultipleImageManager>();
+        if (state is null || data is null) return;
+        float beats = state._beatsValue;
+        Guarded(() => UserBeatSetting.Beats(data._SynchroniseFlare, beats));
+        Guarded(() => UserBeatSetting.Beats(data._SynchronizeColor, beats));
+        Guarded(() => UserBeatSetting.Beats(data._SynchronizeImageFill, beats));
+        Guarded(() => UserBeatSetting.Beats(data._SynchronizeLight, beats));
+        Guarded(() => UserBeatSetting.Beats(data._SynchronizeScales, beats));
+        Guarded(() => UserBeatSetting.Beats(data._SynchronizeVibration, beats));
+        Guarded(() => UserBeatSetting.Beats(data._SynchronizeUiEffectToneMode, beats));
+    }
+
     static void Guarded(Action step)
     {
         try { step(); }

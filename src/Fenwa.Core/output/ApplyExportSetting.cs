@@ -96,6 +96,10 @@ public partial class ApplyExportSetting : Component
     [NonSerialized] bool _chainStarted;
     [NonSerialized] bool _failed;
     [NonSerialized] IClock? _previousClock;
+    [NonSerialized] double _soundClock;
+
+    /// <summary>Sums of frame steps fall a hair short of the time they add up to.</summary>
+    const double ClockTolerance = 1e-4;
 
     static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     static ExportController? State => Exists(ExportController.instance) ? ExportController.instance : null;
@@ -461,6 +465,7 @@ public partial class ApplyExportSetting : Component
         if (Exists(_Audio)) _Audio!.Time = state.startTime;
         startCalculate = true;
         CurrentSoundTime = state.startTime;
+        _soundClock = state.startTime;
         CurrentTime = TotalLength;
         isSoundPlaying = true;
         SetActive(_DataLoaders, false);
@@ -485,14 +490,14 @@ public partial class ApplyExportSetting : Component
         if (VideoReadyNow) startCalculate = false;
         if (isSoundPlaying)
         {
-            if (CurrentSoundTime >= (State?.endTime ?? 0))
+            // the music started in the frame the recording did, so by now it has played one more
+            // frame: counted first, the music stops after exactly the cut, not a frame late
+            _soundClock += Time.DeltaTime;
+            CurrentSoundTime = (float)_soundClock;
+            if (_soundClock >= (State?.endTime ?? 0) - ClockTolerance)
             {
                 isSoundPlaying = false;
                 if (Exists(_Audio)) _Audio!.Stop();
-            }
-            else
-            {
-                CurrentSoundTime += Time.DeltaTime;
             }
         }
     }

@@ -138,8 +138,6 @@ public static class ExportSceneBuilder
             r.microphoneSource = music;
             r.stickerArea = stickers;
         });
-        new SceneObject(nameof(CaptureController)).AddComponent<CaptureController>();
-
         new SceneObject(ControllerName).AddComponent<ApplyExportSetting>(e =>
         {
             e._ThemeParent = themeParent;
@@ -181,6 +179,8 @@ public static class ExportSceneBuilder
             e.SquareLoader = fill11;
             e.LandscapeLoader = fill169;
         });
+        // after the controller: the frame its music stops is the frame the recording stops
+        new SceneObject(nameof(CaptureController)).AddComponent<CaptureController>();
     }
 
     /// <summary>A UI object that fills its parent.</summary>

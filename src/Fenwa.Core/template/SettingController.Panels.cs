@@ -247,15 +247,6 @@ public partial class SettingController
     {
     }
 
-    /// <summary>Closes the quality panel; the music starts again from the cut start.</summary>
-    public void OnQualityPanelOut()
-    {
-        IsQualityPanelOpen = false;
-        Play(AnimatorOf(VideoQualityPanel), "OUT");
-        Time.TimeScale = 1;
-        Music?.PlaySound();
-    }
-
     // ---- helpers ---------------------------------------------------------------------------
 
     /// <summary>A host call whose failure goes to the clipboard and a toast with the prefix.</summary>

@@ -22,6 +22,7 @@ public class ExportSceneTests : IDisposable
     public void The_chain_runs_in_order_and_a_camera_that_cannot_attach_is_retried_once_then_reported()
     {
         _r.PreviewReady();
+        int before = _r.Calls.Count();
         _r.Save("480");
         _r.StepUntilEditor();
 
@@ -36,8 +37,7 @@ public class ExportSceneTests : IDisposable
         Assert.Equal(1, _r.Count("start recording camera input ex:"));
         Assert.Equal(2, _r.Count("particle Loaded in Export Success"));
         Assert.Equal(1, _r.Count("Export failed: The video could not be recorded: the recording could not start: no drawing exists"));
-        Assert.Equal("EnableFooter", _r.Calls.Last());
-        Assert.DoesNotContain("createVideo", _r.Calls);
+        Assert.Equal(new[] { "EnableFooter" }, _r.Calls.Skip(before).Where(c => c != "GiveMeFilterAndTransitionData"));
         Assert.False(ShowToast.instance!.isThemeNormalResolution);
         _r.StepUntilNoRecordingFiles();
     }
@@ -84,12 +84,13 @@ public class ExportSceneTests : IDisposable
             case "song": state._CurrentAudioClip = null; break;
             case "cut": (state.startTime, state.endTime) = (5, 2); break;
         }
+        int before = _r.Calls.Count();
         _r.Save();
         _r.StepUntilEditor();
 
         var failure = Assert.Single(_r.S.Lines, l => l.Contains("Export failed: ", StringComparison.Ordinal));
         Assert.Contains(reason, failure);
-        Assert.Equal("EnableFooter", _r.Calls.Last());
+        Assert.Equal(new[] { "EnableFooter" }, _r.Calls.Skip(before).Where(c => c != "GiveMeFilterAndTransitionData"));
         Assert.Equal(0, _r.Count("Sound Loading Success"));
         Assert.Equal(0, _r.Count("start recording camera input ex:"));
     }
@@ -157,6 +158,60 @@ public class ExportSceneTests : IDisposable
         Assert.All(theme.GetComponent<FilterData>()!._ImageLists_Portrait.SelectMany(g => g._Images), i => Assert.Equal(Vector3.One, i.Transform.LocalScale));
     }
 
+    /// <summary>A transition template in the export state, from an open bundle, with photos of three colours.</summary>
+    Sprite[] TransitionReady(string size, int slots)
+    {
+        _r.PreviewReady(size);
+        var authored = Sprite.Whole(Texture2D.Solid(4, 4, Color.Black));
+        var path = Fenwa.Core.Tests.template.PhotoFixtures.TransitionBundle(_r.E.Dir, "Slides", slots, authored);
+        var photos = new[] { Color.Red, Color.Green, Color.Blue }.Select(c => Sprite.Whole(Texture2D.Solid(4, 4, c))).ToArray();
+        _r.State._IsMultiTransaction = true;
+        _r.State._CurrentTransitionBundle = TemplateBundle.Open(path);
+        _r.State._CurrentTransitionPrefabname = "Slides";
+        _r.State._UserImages = photos.ToList();
+        (_r.State.startTime, _r.State.endTime) = (2, 8);
+        return photos;
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("2")]
+    public void A_transition_template_takes_the_photos_in_slot_order_and_keeps_its_own_pictures_after_them(string size)
+    {
+        var photos = TransitionReady(size, slots: 5);
+        _r.Save();
+        _r.S.StepUntil(() => _r.Export.IsFilterOrTransitionGenerated);
+
+        var manager = _r.Export._manager!;
+        Assert.Same(_r.Export.CurrentMultipleImageTemplate, manager.SceneObject);
+        Assert.Same(_r.Export.CurrectTransition, manager.SceneObject);
+        Assert.True(_r.Export.IsLoadedManager);
+        var slots = size == "0" ? manager._ImageDataPortrait : manager._ImageDataSquare;
+        for (int i = 0; i < slots.Count; i++)
+            Assert.All(slots[i]._Image, image => Assert.Equal(i < 3 ? photos[i].Texture : manager._ImageDataInstaPortrait[0]._Image[0].Sprite!.Texture, image.Sprite!.Texture));
+        Assert.Equal(size == "0", manager.PortraitObject!.ActiveSelf);
+        Assert.Equal(size == "2", manager.SquareObject!.ActiveSelf);
+        Assert.False(manager.InstaPortraitObject!.ActiveSelf);
+        // the other sizes are not filled
+        Assert.DoesNotContain(manager._ImageDataInstaPortrait.SelectMany(s => s._Image), i => photos.Contains(i.Sprite));
+    }
+
+    [Fact]
+    public void When_recording_starts_the_transition_starts_over_with_the_photos_sharing_the_cut()
+    {
+        TransitionReady("0", slots: 6);
+        _r.Save();
+        _r.S.StepUntil(() => _r.Count("Transition restarted") == 1);
+
+        var manager = _r.Export._manager!;
+        Assert.True(manager.DataReceived);
+        Assert.False(manager.stop);
+        Assert.Equal((3, 6f, 2f), (manager._imageManager._TotalImages, manager._imageManager.clipLength, manager._imageManager.distance));
+        Assert.Equal("Image0", manager._AnimatorPortrait!.CurrentStateName);
+        Assert.All(Enumerable.Range(0, 5), n => Assert.False(manager._AnimatorPortrait.GetBool("Image" + n)));
+        Assert.Equal(1, _r.Count("Called Manage Transition === Clip Length : 6"));
+    }
+
     [Fact]
     public void The_transition_timing_shares_the_cut_evenly()
     {
@@ -218,7 +273,7 @@ public class ExportSceneTests : IDisposable
         Assert.DoesNotContain("RefressGellary", _r.Calls);
         Assert.Equal(SceneCatalog.ExportScene, _r.Scene);
         _r.S.World.Run(2);
-        Assert.Equal("RefressGellary", _r.Calls.Last());
+        Assert.Single(_r.Calls, c => c == "RefressGellary");
         _r.StepUntilEditor();
         Assert.True(ShowToast.instance!.gotoplayer);
     }

@@ -96,10 +96,9 @@ public partial class ApplyExportSetting : Component
     [NonSerialized] bool _chainStarted;
     [NonSerialized] bool _failed;
     [NonSerialized] IClock? _previousClock;
-    [NonSerialized] double _soundClock;
 
-    /// <summary>Sums of frame steps fall a hair short of the time they add up to.</summary>
-    const double ClockTolerance = 1e-4;
+    /// <summary>Sums of frame steps fall a hair short of the time they add up to (far less than a frame).</summary>
+    const float ClockTolerance = 1e-3f;
 
     static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     static ExportController? State => Exists(ExportController.instance) ? ExportController.instance : null;
@@ -465,7 +464,6 @@ public partial class ApplyExportSetting : Component
         if (Exists(_Audio)) _Audio!.Time = state.startTime;
         startCalculate = true;
         CurrentSoundTime = state.startTime;
-        _soundClock = state.startTime;
         CurrentTime = TotalLength;
         isSoundPlaying = true;
         SetActive(_DataLoaders, false);
@@ -492,9 +490,8 @@ public partial class ApplyExportSetting : Component
         {
             // the music started in the frame the recording did, so by now it has played one more
             // frame: counted first, the music stops after exactly the cut, not a frame late
-            _soundClock += Time.DeltaTime;
-            CurrentSoundTime = (float)_soundClock;
-            if (_soundClock >= (State?.endTime ?? 0) - ClockTolerance)
+            CurrentSoundTime += Time.DeltaTime;
+            if (CurrentSoundTime >= (State?.endTime ?? 0) - ClockTolerance)
             {
                 isSoundPlaying = false;
                 if (Exists(_Audio)) _Audio!.Stop();

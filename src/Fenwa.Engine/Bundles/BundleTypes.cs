@@ -97,6 +97,12 @@ public static class BundleTypes
     {
         lock (Gate)
         {
+            // a short name is brief only against every type of its assembly: a reader knows them all
+            if (!Scanned.Contains(type.Assembly))
+            {
+                try { RegisterAssembly(type.Assembly); }
+                catch (InvalidOperationException ex) { Diagnostics.Log.Warning($"Bundle types of {type.Assembly.GetName().Name} not registered: {ex.Message}"); }
+            }
             if (!Names.TryGetValue(type, out var full))
             {
                 if (!IsComponentType(type) && !IsRecordType(type) && !IsCheckedRecordType(type)) return FullName(type);

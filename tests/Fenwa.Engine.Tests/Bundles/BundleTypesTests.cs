@@ -66,6 +66,21 @@ namespace Fenwa.Engine.Tests.Bundles
         }
 
         [Fact]
+        public void A_writer_names_a_type_in_full_when_its_assembly_has_another_of_that_short_name()
+        {
+            // a fresh assembly nobody registered yet, as a system assembly is before its first bundle
+            var module = System.Reflection.Emit.AssemblyBuilder
+                .DefineDynamicAssembly(new System.Reflection.AssemblyName("Twins" + Guid.NewGuid().ToString("N")), System.Reflection.Emit.AssemblyBuilderAccess.Run)
+                .DefineDynamicModule("Twins");
+            Type Twin(string ns) => module.DefineType(ns + ".Twin", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Sealed, typeof(Component)).CreateType();
+            var a = Twin("TwinsA");
+            Twin("TwinsB");
+
+            Assert.Equal("TwinsA.Twin", BundleTypes.NameOf(a));
+            Assert.Equal(a, BundleTypes.Find(BundleTypes.NameOf(a), out _));
+        }
+
+        [Fact]
         public void Extra_names_are_accepted_once()
         {
             BundleTypes.Register<BundleNs.B.Widget>("Old.WidgetName");

@@ -64,6 +64,7 @@ public partial class TemplateLoader
         if (Superseded())
         {
             bundle.Release(true);
+            DropFilterLoad(request);
             yield break;
         }
         if (bundle is null)
@@ -79,6 +80,7 @@ public partial class TemplateLoader
         if (Superseded())
         {
             bundle.Release(true);
+            DropFilterLoad(request);
             yield break;
         }
         if (template is null || template.GetComponent<FilterData>() is null)
@@ -236,6 +238,12 @@ public partial class TemplateLoader
         if (StoryEditor is { } story && State is { } state) story.StartSeekBaars(state.endTime - state.startTime);
         ShowToast.TryCallHost("EnableFooter", out _, "");
         MemoryOptimize.CleanMomory();
+    }
+
+    /// <summary>A filter template load a newer one replaced; a new request ends a template switch too, as no filter load may follow.</summary>
+    void DropFilterLoad(int request)
+    {
+        if (request != _requestGeneration) TransitionLoading = false;
     }
 
     /// <summary>A filter template load that failed: reported, the photo wait ended, the request ended with what is on screen.</summary>

@@ -141,6 +141,21 @@ public class FilterTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_switch_overtaken_by_a_several_photo_request_no_longer_counts_as_loading()
+    {
+        var a = _e.FilterBundle("A");
+        var t = _e.TransitionBundle("T");
+        _e.State.CurrentSize = "0";
+        _e.Loader.ChangeImageTemplate(a + "?A");
+        Assert.True(_e.Loader.TransitionLoading);
+        _e.Loader.LoadWholeData(_e.Request("0", a, t, _e.Photo("x", Color.Red), _e.Photo("y", Color.Blue)));
+        _e.StepUntilLoaded();
+
+        Assert.False(_e.Loader.TransitionLoading);
+        Assert.Empty(_e.Filters);
+    }
+
+    [Fact]
     public void Of_two_template_switches_in_a_row_the_later_one_stays()
     {
         var a = _e.FilterBundle("A");

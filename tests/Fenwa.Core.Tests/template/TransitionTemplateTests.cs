@@ -201,6 +201,37 @@ public class TransitionTemplateTests : IDisposable
         Assert.Equal("EnableFooter", _e.Calls.Last());
     }
 
+    [Theory]
+    [InlineData("""{"ImagesPath":[],"MultipleImageBundlePath":"/t.fbundle","MultipleImageBundlePrefabName":"T"}""")]
+    [InlineData("""{"ImagesPath":["/a.png"],"MultipleImageBundlePath":"","MultipleImageBundlePrefabName":"T"}""")]
+    [InlineData("not json")]
+    public void A_photo_list_that_cannot_be_loaded_is_reported_and_ends_the_request(string json)
+    {
+        _e.Loader.IsDataLoading = true;
+        _e.Panel.SetActive(true);
+        _e.Loader.LoadMultiplePhotoWithBundle(json);
+
+        Assert.Contains("LoadMultiplePhotoWithBundle", _e.S.Clipboard.GetText());
+        Assert.False(_e.Loader.IsDataLoading);
+        Assert.False(_e.Panel.ActiveSelf);
+        Assert.Equal("EnableFooter", _e.Calls.Last());
+    }
+
+    [Fact]
+    public void A_line_follows_the_objects_it_joins()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.Position = new System.Numerics.Vector3(2, 1, 0);
+        var o = new SceneObject("line");
+        var line = o.AddComponent<Fenwa.Engine.Rendering.LineRenderer>();
+        o.AddComponent<LineRendererPositionUpdater>(u => u.Position = new[] { a.Transform, b.Transform });
+        _e.Step();
+        a.Transform.Position = new System.Numerics.Vector3(-1, 3, 0);
+        _e.Step();
+        Assert.Equal(new[] { a.Transform.Position, b.Transform.Position }, line.Positions);
+    }
+
     [Fact]
     public void A_newer_request_drops_what_the_older_one_still_has_on_its_way()
     {

@@ -96,6 +96,7 @@ public static class LivePreviewPanel
         var g = SceneObject.CreateUI(name, parent);
         g.RectTransform!.Fill();
         g.AddComponent<Image>(i => { i.Color = Strip; });
+        g.AddComponent<SizeRows>();
         g.SetActive(false);
         return g;
     }

@@ -30,6 +30,7 @@ sealed class CommonRunOptions
     };
     public readonly Option<string> Scene = new("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => "SampleScene" };
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame when the run ends (needs the window)." };
+    public readonly Option<string?> Content = new("--content") { Description = "Built sample content the host offers (default build/content)." };
     public readonly Option<int> ApiLevel = new("--api-level") { Description = "Android API level the host reports.", DefaultValueFactory = _ => 24 };
     public readonly Option<string?> Out = new("--out") { Description = "Folder the host puts finished videos in (default: the videos folder under Fenwa)." };
 
@@ -74,6 +75,7 @@ sealed class CommonRunOptions
         if (withScene) cmd.Options.Add(Scene);
         cmd.Options.Add(ApiLevel);
         cmd.Options.Add(Out);
+        cmd.Options.Add(Content);
     }
 
     public RunOptions Read(ParseResult r)
@@ -91,6 +93,7 @@ sealed class CommonRunOptions
             ApiLevel = r.GetValue(ApiLevel),
             ScreenshotPath = r.GetValue(Screenshot),
             OutputDir = r.GetValue(Out) is { } dir ? Path.GetFullPath(dir) : null,
+            ContentDir = r.GetValue(Content) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
         };
     }
 }

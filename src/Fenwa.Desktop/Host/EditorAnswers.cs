@@ -9,12 +9,15 @@ namespace Fenwa.Desktop.Host;
 /// The host's editor screens: the text editor answers "EditInput" with the same JSON carrying
 /// <see cref="Wording"/> (unchanged when none is set), the gallery answers "CallGallery" with
 /// <see cref="GalleryPhotos"/> or, when there are none, "NothingIsChanged", and the zoom slider
-/// answers the zoom range with the factor 1 (the video's base size).
+/// answers the zoom range with the factor 1 (the video's base size), and the live-preview list
+/// request answers with every filter and transition template built in <see cref="ContentDir"/>.
 /// </summary>
 public static class EditorAnswers
 {
     public static IReadOnlyList<string>? Wording { get; set; }
     public static IReadOnlyList<string>? GalleryPhotos { get; set; }
+    /// <summary>The built sample content the host lists templates from; the repository's unless set.</summary>
+    public static string? ContentDir { get; set; }
 
     static readonly HashSet<HostAnswerTable> Registered = new();
 
@@ -40,6 +43,14 @@ public static class EditorAnswers
         {
             if (GalleryPhotos is { Count: > 0 } photos) r.Post(nameof(TemplateLoader), "ChangeImages", string.Join("?", photos));
             else r.Post(nameof(SettingController), "NothingIsChanged", "");
+        });
+        table.Add("GiveMeFilterAndTransitionData", r =>
+        {
+            var content = ContentDir is { } dir ? new TemplateRequests(dir) : TemplateRequests.ForRepository();
+            var list = content.LivePreviewList();
+            if (list.MyFilterData!.Length == 0 || list.MyTransitionData!.Length == 0)
+                Log.Warning($"Host live-preview list: {content.ContentDir} has {list.MyFilterData.Length} filter and {list.MyTransitionData!.Length} transition templates; run 'fenwa content build'");
+            r.Post(nameof(LivePreviewForFilterAndTransition), nameof(LivePreviewForFilterAndTransition.LoadMyLivePreviewData), JsonRecords.ToJson(list));
         });
         table.Add("VideoZoomSliderValue", r => r.Post(nameof(SettingController), "VideoSizeChange", 1f.ToString(CultureInfo.InvariantCulture)));
     }

@@ -46,11 +46,12 @@ public sealed class TemplateKeys(TemplateRequests content) : IFrameSystem
 
     /// <summary>
     /// With no script, the editor scene starts on the default request (the first sample theme, the
-    /// sample photos, the first sample song), as the host's template screen would send it.
+    /// sample photos, the first sample song), as the host's template screen would send it, and
+    /// asks for the live thumbnails of the filter and transition templates.
     /// </summary>
-    public static void StartDefault(World world, bool window)
+    public static void StartDefault(World world, bool window, string? contentDir = null)
     {
-        var content = TemplateRequests.ForRepository();
+        var content = contentDir is null ? TemplateRequests.ForRepository() : new TemplateRequests(contentDir);
         var missing = content.Missing();
         if (missing.Count > 0)
         {
@@ -59,6 +60,7 @@ public sealed class TemplateKeys(TemplateRequests content) : IFrameSystem
         }
         Log.Info("Default request: " + Path.GetFileNameWithoutExtension(content.Themes[0]) + " with " + content.Photos.Count + " photos and " + Path.GetFileName(content.Songs[0]));
         world.Inbox.Post(nameof(Vexa.TemplateLoader), nameof(Vexa.TemplateLoader.LoadWholeData), content.RequestJson());
+        world.Inbox.Post(nameof(Vexa.LivePreviewForFilterAndTransition), nameof(Vexa.LivePreviewForFilterAndTransition.LoadLivePreviews), "");
         if (window)
         {
             world.AddSystem(new TemplateKeys(content));

@@ -20,8 +20,8 @@ public sealed class TemplateRequests
             ? Directory.GetFiles(Path.Combine(ContentDir, BundleSourceGenerator.Folder), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray()
             : Array.Empty<string>();
         Themes = ParticleThemes.Samples.Select(s => ThemeGenerator.BundleFile(ContentDir, s.Name)).Where(File.Exists).ToArray();
-        Filter = FirstCarrying(bundles, "FilterData");
-        Transition = FirstCarrying(bundles, "MultipleImageManager");
+        Filters = Carrying(bundles, "FilterData");
+        Transitions = Carrying(bundles, "MultipleImageManager");
         Photos = SamplePhotos.Names.Select(n => SamplePhotos.PhotoFile(ContentDir, n)).Where(File.Exists).ToArray();
         Songs = SongSynth.Samples.Select(s => SampleSongs.SongFile(ContentDir, s)).Where(File.Exists).ToArray();
     }
@@ -31,9 +31,32 @@ public sealed class TemplateRequests
     public IReadOnlyList<string> Themes { get; }
     public IReadOnlyList<string> Photos { get; }
     public IReadOnlyList<string> Songs { get; }
-    /// <summary>A filter template bundle and its object, when the content has one.</summary>
-    public (string Path, string Object)? Filter { get; }
-    public (string Path, string Object)? Transition { get; }
+    /// <summary>The filter template bundles with their objects, in file-name order.</summary>
+    public IReadOnlyList<(string Path, string Object)> Filters { get; }
+    public IReadOnlyList<(string Path, string Object)> Transitions { get; }
+    /// <summary>The first filter template bundle and its object, when the content has one.</summary>
+    public (string Path, string Object)? Filter => Filters.Count > 0 ? Filters[0] : null;
+    public (string Path, string Object)? Transition => Transitions.Count > 0 ? Transitions[0] : null;
+
+    /// <summary>The host's list of every sample filter and transition template, labelled by object name ("LightLeak" as "Light Leak").</summary>
+    public TransitionAndFilterData LivePreviewList() => new()
+    {
+        MyFilterData = Filters.Select(f => new TransitionAndFilterData.FilterData { FilterPath = f.Path, FilterPrefabName = f.Object, FilterName = Label(f.Object) }).ToArray(),
+        MyTransitionData = Transitions.Select(t => new TransitionAndFilterData.TransitionData { TransitionPath = t.Path, TransitionPrefabName = t.Object, TransitionName = Label(t.Object) }).ToArray(),
+    };
+
+    /// <summary>A card label from an object name: words split at capitals and separators.</summary>
+    public static string Label(string objectName)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in objectName)
+        {
+            if (c is '_' or '-' or ' ') { if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' '); continue; }
+            if (char.IsUpper(c) && sb.Length > 0 && sb[^1] != ' ' && !char.IsUpper(sb[^1])) sb.Append(' ');
+            sb.Append(c);
+        }
+        return sb.ToString().Trim();
+    }
 
     /// <summary>The repository's built content.</summary>
     public static TemplateRequests ForRepository() => new(ContentPaths.OutDir());
@@ -79,18 +102,19 @@ public sealed class TemplateRequests
         return missing;
     }
 
-    static (string, string)? FirstCarrying(IEnumerable<string> bundles, string component)
+    static IReadOnlyList<(string, string)> Carrying(IEnumerable<string> bundles, string component)
     {
+        var found = new List<(string, string)>();
         foreach (var b in bundles)
         {
             try
             {
                 var d = BundleInspector.Describe(b);
                 var root = d.Objects.FirstOrDefault(o => o.Depth == 0 && o.Components.Any(c => c == component || c.EndsWith("." + component, StringComparison.Ordinal)));
-                if (root is not null) return (b, root.Path);
+                if (root is not null) found.Add((b, root.Path));
             }
-            catch (BundleException ex) { Log.Warning($"Sample bundle {b} skipped: {ex.Message}"); }
+            catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException) { Log.Warning($"Sample bundle {b} skipped: {ex.Message}"); }
         }
-        return null;
+        return found;
     }
 }

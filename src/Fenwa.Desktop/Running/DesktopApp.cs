@@ -84,6 +84,7 @@ public static class DesktopApp
 
         var world = World.Create(driver.CreateClock());
         Configure(world);
+        EditorAnswers.ContentDir = options.ContentDir;
         world.Host.Classes.Register(DesktopCapturing.ClassName, new DesktopCapturing());
         if (!world.Scenes.IsRegistered(options.Scene))
         {
@@ -115,7 +116,7 @@ public static class DesktopApp
             driver.Prepare(session);
             world.Scenes.LoadNow(options.Scene);
             if (runner is not null) world.AddSystem(runner);
-            else if (options.Scene == SceneCatalog.SampleScene) TemplateKeys.StartDefault(world, driver is not HeadlessDriver);
+            else if (options.Scene == SceneCatalog.SampleScene) TemplateKeys.StartDefault(world, driver is not HeadlessDriver, options.ContentDir);
             started?.Invoke(session);
             Log.Info($"Running {driver.Name}, screen {Screen.Width}x{Screen.Height}, scene {options.Scene}{(script is null ? "" : ", script " + script.Source)}");
             driver.Run(session);

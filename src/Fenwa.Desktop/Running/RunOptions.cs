@@ -31,4 +31,6 @@ public sealed record RunOptions
     public bool NeedsDrawing { get; init; }
     /// <summary>Only errors on the console; the run's own lines go to stderr.</summary>
     public bool Quiet { get; init; }
+    /// <summary>Built sample content the host stand-in offers; the repository's build/content unless set.</summary>
+    public string? ContentDir { get; init; }
 }

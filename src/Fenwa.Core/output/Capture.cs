@@ -149,7 +149,7 @@ public class Capture : Component
     public void AddAdudio()
     {
         Log.Info("Persistent data path : " + AppPaths.PersistentDir);
-        Log.Info("Current file name : " + videopathFinal);
+        Log.Info("Current file name : " + (Exists(KadrinVexa.ReplayCam.instance) ? KadrinVexa.ReplayCam.instance!.CurrentFileName : ""));
     }
 
     /// <summary>Hands one frame, by its texture handle, to the host.</summary>

@@ -138,16 +138,17 @@ public class CaptureTests : IDisposable
     }
 
     [Fact]
-    public void Stopping_stops_the_host_and_a_second_later_logs_the_file()
+    public void Stopping_stops_the_host_and_a_second_later_logs_the_recorder_file()
     {
         _s.World.Clock = new FixedClock(10);
+        new SceneObject("Recorder").AddComponent<KadrinVexa.ReplayCam>(r => r.CurrentFileName = "Fenwa_1.mp4");
         var c = Make();
         c.StartCapturing(720, 1280, "clip.mp4", "/videos");
         c.StopCapturing();
         Assert.False(c.isRunning);
         Assert.Equal("stopCapturing", _host.Calls[^1]);
         for (int i = 0; i < 12; i++) _s.World.Step();
-        Assert.Contains(_s.Lines, l => l.Contains("Current file name : clip.mp4"));
+        Assert.Contains(_s.Lines, l => l.Contains("Current file name : Fenwa_1.mp4"));
 
         c.AfterRender(new RenderTexture(8, 8));
         Assert.DoesNotContain("captureFrame", _host.Calls);

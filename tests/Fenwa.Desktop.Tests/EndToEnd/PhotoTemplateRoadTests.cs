@@ -49,7 +49,19 @@ public class PhotoTemplateRoadTests : IDisposable
         return Bundle("bare", root);
     }
 
-    static string Request(string theme, string filter, string filterObject, string transition, string transitionObject, string size, params string[] photos) =>
+    /// <summary>
+    /// A song of the test's own: the preview stands still while no music plays, and the default
+    /// song exists only where the sample content has been built.
+    /// </summary>
+    string Song()
+    {
+        var path = Path.Combine(_dir, "song.wav");
+        var song = SongSynth.Render(SongSynth.Samples[0]);
+        WavFile.Write(path, song.Samples, 2, song.SampleRate);
+        return path;
+    }
+
+    static string Request(string theme, string filter, string filterObject, string transition, string transitionObject, string song, string size, params string[] photos) =>
         JsonRecords.ToJson(new TemplateLoader.UserData
         {
             imagesPath = photos,
@@ -59,7 +71,7 @@ public class PhotoTemplateRoadTests : IDisposable
             TransitionPrefabName = transitionObject,
             ParticleBundlePath = theme,
             PrefabName = "Bare",
-            SongPath = "",
+            SongPath = song,
             AudioStartTime = "0",
             AudioEndTime = "30",
             CurrentSize = size,
@@ -112,14 +124,15 @@ public class PhotoTemplateRoadTests : IDisposable
         var red = Photo("red", new Color(0.9f, 0.1f, 0.1f));
         var green = Photo("green", new Color(0.1f, 0.85f, 0.15f));
         var blue = Photo("blue", new Color(0.1f, 0.2f, 0.9f));
+        var song = Song();
         string filterShot = Path.Combine(_dir, "filter.png"), transitionShot = Path.Combine(_dir, "transition.png");
 
         var (exit, output) = Run(string.Join('\n',
-            Send("LoadWholeData", Request(theme, filter, "Polaroid", transition, "CrossfadeZoom", "0", red)),
+            Send("LoadWholeData", Request(theme, filter, "Polaroid", transition, "CrossfadeZoom", song, "0", red)),
             """{"waitCall":"EnableFooter","timeout":60}""",
             """{"wait":1}""",
             JsonSerializer.Serialize(new { screenshot = filterShot }),
-            Send("LoadWholeData", Request(theme, filter, "Polaroid", transition, "CrossfadeZoom", "2", green, blue)),
+            Send("LoadWholeData", Request(theme, filter, "Polaroid", transition, "CrossfadeZoom", song, "2", green, blue)),
             """{"waitCall":"EnableFooter","timeout":60}""",
             """{"wait":1.5}""",
             JsonSerializer.Serialize(new { screenshot = transitionShot }),

@@ -131,7 +131,14 @@ public static class ExportSceneBuilder
 
         var music = new SceneObject("ExportMusic").AddComponent<AudioSource>();
         var videoPlayer = new SceneObject(nameof(VCR));
-        videoPlayer.AddComponent<VCR>();
+        // the user video plays muted behind the theme: the recording's sound is the song alone
+        var userVideo = videoPlayer.AddComponent<VideoPlayer>(p => { p.PlayOnOpen = true; p.Mute = true; });
+        videoPlayer.AddComponent<VCR>(c =>
+        {
+            c._mediaPlayer = userVideo;
+            c._loadingPlayer = userVideo;
+            c._mediaDisplay = original;
+        });
 
         new SceneObject(RecorderName).AddComponent<ReplayCam>(r =>
         {

@@ -73,21 +73,26 @@ public class SelectText : Component
 
         if (state is not null) state._myTextData_Title = record._myTextData_Title;
         var titles = record._myTextData_Title!.data;
-        try
+        var title = Exists(Ombrel.TitleTransection.instance) ? Ombrel.TitleTransection.instance!.currentTitleThemeObject : null;
+        var animation = Exists(title) ? title!.GetComponent<Ombrel.TitleAnimation>() : null;
+        // most templates carry no title: nothing to write is no failure
+        if (animation is null)
+            Log.Info("Error -- EXCEPTION TO SET TEXT IN TITLE === no title theme is loaded");
+        else
         {
-            var title = Exists(Ombrel.TitleTransection.instance) ? Ombrel.TitleTransection.instance!.currentTitleThemeObject : null;
-            var animation = (Exists(title) ? title!.GetComponent<Ombrel.TitleAnimation>() : null)
-                ?? throw new InvalidOperationException("no title theme is loaded");
-            WriteTitles(animation._TitleTextData, titles);
-            if (preview?._IsPaused == true)
+            try
             {
-                Time.TimeScale = 1;
-                if (Exists(MusicManager.instance)) MusicManager.instance!.PlaySound();
+                WriteTitles(animation._TitleTextData, titles);
+                if (preview?._IsPaused == true)
+                {
+                    Time.TimeScale = 1;
+                    if (Exists(MusicManager.instance)) MusicManager.instance!.PlaySound();
+                }
             }
-        }
-        catch (Exception ex)
-        {
-            Log.Error("Error -- EXCEPTION TO SET TEXT IN TITLE === " + ex);
+            catch (Exception ex)
+            {
+                Log.Error("Error -- EXCEPTION TO SET TEXT IN TITLE === " + ex);
+            }
         }
 
         // a particle template has no slideshow to restart; the slideshow's own restart is part of its loader

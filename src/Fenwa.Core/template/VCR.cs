@@ -47,6 +47,8 @@ public class VCR : Component
     {
         DetachAll();
         path = vidPath ?? "";
+        // a scene that wired only its player loads on it
+        if (!Exists(_loadingPlayer) && Exists(_mediaPlayer)) _loadingPlayer = _mediaPlayer;
         if (Exists(_mediaPlayer)) Attach(_mediaPlayer!);
         if (Exists(_loadingPlayer)) Attach(_loadingPlayer!);
         if (!Exists(_loadingPlayer))

@@ -12,6 +12,11 @@ public static class BenchExportCommand
         var size = new Option<string>("--size") { Description = "Recording size WxH.", DefaultValueFactory = _ => "720x1280" };
         var seconds = new Option<double>("--seconds") { Description = "Seconds of video to record.", DefaultValueFactory = _ => 15 };
         var particles = new Option<int>("--particles") { Description = "Particles in the scene.", DefaultValueFactory = _ => 2000 };
+        var templates = new Option<string[]>("--template")
+        {
+            Description = "The real export of a template bundle instead (repeatable; 'all' for every sample template), at 720x1280.",
+            AllowMultipleArgumentsPerToken = true,
+        };
         size.Validators.Add(r =>
         {
             if (!Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValueOrDefault<string>(), out int w, out int h) || w < 2 || h < 2)
@@ -22,8 +27,14 @@ public static class BenchExportCommand
         cmd.Options.Add(size);
         cmd.Options.Add(seconds);
         cmd.Options.Add(particles);
+        cmd.Options.Add(templates);
         cmd.SetAction(r =>
         {
+            if (r.GetValue(templates) is { Length: > 0 } chosen)
+            {
+                var files = chosen.SelectMany(t => t == "all" ? TemplateExportBenchmark.SampleTemplates() : new[] { Path.GetFullPath(t) }).ToArray();
+                return TemplateExportBenchmark.Run(files, r.GetValue(seconds), Console.Out);
+            }
             Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValue(size), out int w, out int h);
             return ExportBenchmark.Run(w, h, r.GetValue(seconds), r.GetValue(particles), Console.Out);
         });

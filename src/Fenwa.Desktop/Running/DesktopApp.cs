@@ -22,11 +22,17 @@ public static class DesktopApp
     public static string StartLogging(string? dataDir, bool quiet = false)
     {
         if (dataDir is not null) AppPaths.DataDir = dataDir;
-        Log.AddSink(new ConsoleLogSink { MinimumLevel = quiet ? LogLevel.Error : LogLevel.Info });
+        // a second run in the same process (a benchmark) logs once, into its own file
+        if (_console is not null) Log.RemoveSink(_console);
+        if (_file is not null) Log.RemoveSink(_file);
+        (_file as IDisposable)?.Dispose();
+        Log.AddSink(_console = new ConsoleLogSink { MinimumLevel = quiet ? LogLevel.Error : LogLevel.Info });
         var path = Path.Combine(AppPaths.Ensure(AppPaths.LogDir), $"fenwa-{Stamp()}.log");
-        Log.AddSink(new FileLogSink(path));
+        Log.AddSink(_file = new FileLogSink(path));
         return path;
     }
+
+    static ILogSink? _console, _file;
 
     /// <summary>Registers every scene and host answer the program knows.</summary>
     public static void Configure(World world)

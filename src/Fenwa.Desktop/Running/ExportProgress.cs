@@ -42,7 +42,8 @@ public sealed class ExportProgress : IFrameSystem
         }
         else
         {
-            int tenth = percent / 10;
+            // a line per step, and while recording one per 10 %
+            int tenth = text.StartsWith("Recording [", StringComparison.Ordinal) ? percent / 10 : -1;
             if (text.Split('[')[0] == _last.Split('[')[0] && tenth == _lastTenth) return;
             _lastTenth = tenth;
             _out.WriteLine(text);

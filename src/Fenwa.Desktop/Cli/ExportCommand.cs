@@ -25,7 +25,7 @@ public static class ExportCommand
         var output = new Option<string?>("-o", "--output") { Description = "The video file to write (default: the videos folder, named by the time)." };
         var data = new Option<string?>("--data") { Description = "Data folder (preferences, logs, the recording before it is moved)." };
         var apiLevel = new Option<int>("--api-level") { Description = "Android API level the host reports (below 24 the host adds the music).", DefaultValueFactory = _ => 24 };
-        size.AcceptOnlyFromAmong("0", "1", "2");
+        size.Validators.Add(r => { if (r.GetValueOrDefault<string>() is not ("0" or "1" or "2")) r.AddError("--size must be 0 (portrait), 1 (insta-portrait) or 2 (square)"); });
         quality.Validators.Add(r => { if (r.GetValueOrDefault<int>() is not (360 or 480 or 720)) r.AddError("--quality must be 360, 480 or 720"); });
         cut.Validators.Add(r =>
         {

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Fenwa.Desktop.Host;
+using Fenwa.Desktop.Tests.EndToEnd;
+
+namespace Fenwa.Desktop.Tests.Cli;
+
+public sealed class ExportCommandTests : IClassFixture<ExportContent>
+{
+    readonly ExportContent _c;
+
+    public ExportCommandTests(ExportContent content) => _c = content;
+
+    static (int Exit, string Err) Fenwa(IEnumerable<string> args, bool withoutDisplay = false)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            p.Kill(true);
+            Assert.Fail("fenwa did not exit");
+        }
+        return (p.ExitCode, output.Result + err);
+    }
+
+    public static TheoryData<string, string> Mistakes => new()
+    {
+        { "--quality 1080", "--quality must be 360, 480 or 720" },
+        { "--size 3", "--size must be 0 (portrait), 1 (insta-portrait) or 2 (square)" },
+        { "--cut 10-5", "the end after it" },
+        { "--cut ten", "--cut must be START-END" },
+        { "-o out.mov", "-o needs an .mp4 file name" },
+        { "--photos {photo},{photo}", "a filter template takes one photo" },
+        { "--photos /no/such/photo.jpg", "the photo /no/such/photo.jpg does not exist" },
+        { "--music /no/such/song.m4a", "the song /no/such/song.m4a does not exist" },
+        { "--template {photo}", "is not a template bundle" },
+    };
+
+    [Theory, MemberData(nameof(Mistakes))]
+    public void A_mistake_is_named_and_nothing_is_recorded(string change, string message)
+    {
+        var args = new Dictionary<string, string> { ["--template"] = _c.Filter, ["--photos"] = _c.Photos[0] };
+        var parts = change.Replace("{photo}", _c.Photos[0]).Split(' ', 2);
+        args[parts[0]] = parts[1];
+        var (exit, all) = Fenwa(new[] { "export" }.Concat(args.SelectMany(a => new[] { a.Key, a.Value })));
+        Assert.Equal(2, exit);
+        Assert.Contains(message, all);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_how_to_get_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("fenwa-export-nodisplay-").FullName;
+        try
+        {
+            var (exit, all) = Fenwa(new[] { "export", "--template", _c.Filter, "--photos", _c.Photos[0], "--data", dir }, withoutDisplay: true);
+            Assert.Equal(2, exit);
+            Assert.Contains("needs a display", all);
+            Assert.Contains("xvfb-run", all);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_template_bundle_is_told_apart_by_its_descriptor()
+    {
+        Assert.True(ExportRoad.TryKind(_c.Themes[0], out var kind, out _, out _));
+        Assert.Equal(ExportRoad.TemplateKind.Particle, kind);
+        Assert.True(ExportRoad.TryKind(_c.Filter, out kind, out var filterObject, out _));
+        Assert.Equal((ExportRoad.TemplateKind.Filter, "Polaroid"), (kind, filterObject));
+        Assert.True(ExportRoad.TryKind(_c.Transition, out kind, out _, out _));
+        Assert.Equal(ExportRoad.TemplateKind.Transition, kind);
+        Assert.False(ExportRoad.TryKind(_c.Photos[0], out _, out _, out var why));
+        Assert.Contains("is not a template bundle", why);
+    }
+}

@@ -15,7 +15,7 @@ public sealed class CameraCaptureTests : IDisposable
     }
 
     [GpuFact]
-    public async Task A_captured_camera_draws_at_the_recording_size_and_gets_its_own_target_back()
+    public void A_captured_camera_draws_at_the_recording_size_and_gets_its_own_target_back()
     {
         var world = Gpu.NewWorld();
         var own = new RenderTexture(40, 70);
@@ -37,7 +37,11 @@ public sealed class CameraCaptureTests : IDisposable
         Assert.Equal(5, capture.Frames);
 
         recorder.Finish();
-        var result = await recorder.Completion.WaitAsync(TimeSpan.FromMinutes(1));
+        // no await: drawing must stay on the thread that holds the GL context
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!recorder.Completion.IsCompleted && watch.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(10);
+        Assert.True(recorder.Completion.IsCompleted, "the file was never finished");
+        var result = recorder.Completion.Result;
         Assert.True(result.Succeeded, result.Error);
         var info = MediaProbe.Probe(result.Path!);
         Assert.Equal((16, 24, 5L), (info.Width, info.Height, info.Video!.FrameCount ?? -1));

@@ -24,7 +24,7 @@ public sealed class RecorderPauseTests : IDisposable
     }
 
     [DisplayFact]
-    public async Task A_paused_recording_takes_no_frames_and_a_second_resume_adds_no_second_camera_input()
+    public void A_paused_recording_takes_no_frames_and_a_second_resume_adds_no_second_camera_input()
     {
         Assert.True(RaylibWindow.Open(new WindowOptions { Hidden = true, Title = "pause test" }), RaylibWindow.LastError);
         AppPaths.DataDir = _data;
@@ -77,7 +77,8 @@ public sealed class RecorderPauseTests : IDisposable
         {
             Assert.True(watch.Elapsed < TimeSpan.FromMinutes(1), "the file was never finished");
             world.Step();
-            await Task.Delay(5);
+            // no await: drawing must stay on the thread that holds the GL context
+            Thread.Sleep(5);
         }
         world.Step();
         Assert.Null(recorder.videoRecorder.Failure);

@@ -19,9 +19,18 @@ public static class RaylibWindow
     /// <summary>True when DISPLAY is set (whether it can be opened is checked when opening).</summary>
     public static bool DisplayPresent => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    static string? _initFailure;
+
     public static bool Open(WindowOptions options)
     {
         if (IsOpen) return true;
+        // a second InitWindow after a failed one can take the process down inside the native library
+        if (_initFailure is not null)
+        {
+            LastError = _initFailure;
+            Log.Error(LastError);
+            return false;
+        }
         LastError = null;
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -43,13 +52,13 @@ public static class RaylibWindow
         try { Raylib_cs.Raylib.InitWindow(w, h, options.Title); }
         catch (Exception ex)
         {
-            LastError = $"The window could not open ({ex.Message}); {XvfbHint}";
+            LastError = _initFailure = $"The window could not open ({ex.Message}); {XvfbHint}";
             Log.Error(LastError);
             return false;
         }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            LastError = $"The window could not open: the display refused it or has no OpenGL 3.3; {XvfbHint}";
+            LastError = _initFailure = $"The window could not open: the display refused it or has no OpenGL 3.3; {XvfbHint}";
             Log.Error(LastError);
             return false;
         }

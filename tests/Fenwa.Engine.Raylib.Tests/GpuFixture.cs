@@ -28,6 +28,7 @@ static class Gpu
     {
         if (!_opened)
         {
+            // after one failed open every drawing test fails with its reason; no GL call follows
             Assert.True(RaylibWindow.Open(new WindowOptions { Hidden = true, Title = "tests" }), RaylibWindow.LastError);
             _opened = true;
         }

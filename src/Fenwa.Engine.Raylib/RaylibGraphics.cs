@@ -106,6 +106,12 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     /// <summary>When false the window is not refreshed (benchmarks of drawing alone).</summary>
     public bool Present { get; set; } = true;
 
+    /// <summary>
+    /// When false nothing is drawn onto the virtual screen (cameras without a target, overlay
+    /// canvases): a hidden window that only records needs its render targets alone.
+    /// </summary>
+    public bool DrawScreen { get; set; } = true;
+
     public void Render(World world)
     {
         if (!RaylibWindow.IsOpen) return;
@@ -123,8 +129,9 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
 
         var cameras = Camera.AllCameras;
         // black under everything, unless the first screen camera clears all of it anyway
+        if (!DrawScreen) cameras.RemoveAll(c => c.TargetTexture is null);
         var first = cameras.FirstOrDefault(c => c.TargetTexture is null);
-        if (first is not { ClearFlags: CameraClearFlags.SolidColor } || first.ViewportRect != new Rect(0, 0, 1, 1))
+        if (DrawScreen && (first is not { ClearFlags: CameraClearFlags.SolidColor } || first.ViewportRect != new Rect(0, 0, 1, 1)))
         {
             Raylib_cs.Raylib.BeginTextureMode(screen.Target);
             Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -138,7 +145,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             try { DrawCamera(cam, roots, screen); }
             catch (Exception ex) { Log.Error($"Camera '{cam.Name}' failed to draw: {ex}"); }
         }
-        DrawOverlays(roots, screen);
+        if (DrawScreen) DrawOverlays(roots, screen);
         double drawMs = sw.Elapsed.TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();

@@ -455,6 +455,7 @@ public partial class ApplyExportSetting : Component
             FailExport("The export scene has no recorder");
             return;
         }
+        RecordFromFrameWhenSizesMatch(recorder);
         recorder.StartRecording();
         // a recorder that could not start has reloaded the scene or reported the failure
         if (!recorder.IsRecording || _failed) return;
@@ -467,6 +468,21 @@ public partial class ApplyExportSetting : Component
         CurrentTime = TotalLength;
         isSoundPlaying = true;
         SetActive(_DataLoaders, false);
+    }
+
+    /// <summary>
+    /// At the frame's own size the recording reads the composed frame itself: the main camera
+    /// becomes the recorded camera and the final output copy is not drawn. Other sizes go through
+    /// the final output camera, which scales the frame to the recording.
+    /// </summary>
+    void RecordFromFrameWhenSizesMatch(ReplayCam recorder)
+    {
+        var frame = _MainCamera?.TargetTexture;
+        if (!Exists(_MainCamera) || !Exists(_FinalOutputCamera) || frame is null) return;
+        if (frame.Width != recorder.videoWidth || frame.Height != recorder.videoHeight) return;
+        _FinalOutputCamera!.SceneObject.Tag = "";
+        _FinalOutputCamera.Enabled = false;
+        _MainCamera!.SceneObject.Tag = Camera.MainTag;
     }
 
     // ---- every frame --------------------------------------------------------------------------------

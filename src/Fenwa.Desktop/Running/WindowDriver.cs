@@ -29,8 +29,9 @@ public sealed class WindowDriver : IFrameLoopDriver, IDisposable
 
     public void Prepare(RunSession session)
     {
-        if (RaylibGraphics.Attach(session.World) is null)
-            throw new InvalidOperationException("the window closed before the run started");
+        var graphics = RaylibGraphics.Attach(session.World) ?? throw new InvalidOperationException("the window closed before the run started");
+        // nobody sees a hidden window: only what is recorded is drawn
+        graphics.DrawScreen = !_hidden;
         if (session.Script is { } s) s.Screen = new WindowCapture();
         _sound = RaylibAudioDevice.TryOpen();
         if (_sound is not null) session.World.System<Fenwa.Engine.Media.AudioMixer>().Device = _sound;

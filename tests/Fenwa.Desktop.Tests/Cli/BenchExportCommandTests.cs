@@ -52,4 +52,12 @@ public class BenchExportCommandTests
         Assert.Equal(2, exit);
         Assert.Contains(option, err);
     }
+
+    [Fact]
+    public void A_template_that_is_not_one_is_named_and_fails_the_benchmark()
+    {
+        var (exit, output, err) = Fenwa("bench", "export", "--template", "/no/such/template.fbundle", "--seconds", "1");
+        Assert.True(exit == 1, output + err);
+        Assert.Contains("/no/such/template.fbundle does not exist", output);
+    }
 }

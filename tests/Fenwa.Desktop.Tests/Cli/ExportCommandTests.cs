@@ -85,3 +85,36 @@ public sealed class ExportCommandTests : IClassFixture<ExportContent>
         Assert.Contains("is not a template bundle", why);
     }
 }
+
+public sealed class ExportRoadScriptTests
+{
+    static ExportRequest Request(string song) =>
+        new("/t/theme.fbundle", "Theme", "/t/filter.fbundle", "Filter", "/t/slides.fbundle", "Slides", new[] { "/p/a.jpg" }, song, 1.5f, 9, "2", 480);
+
+    [Theory]
+    [InlineData("/songs/mine.m4a", 2)]
+    [InlineData("", 1)]
+    public void The_road_waits_for_every_footer_the_request_gives_back_then_saves_and_waits_for_the_gallery(string song, int footers)
+    {
+        var steps = ExportRoad.Script(Request(song), previewSeconds: 3).Steps;
+        var send = Assert.IsType<Fenwa.Desktop.Scripting.SendStep>(steps[0]);
+        Assert.Equal(("TemplateLoader", "LoadWholeData"), (send.To, send.Method));
+        var sent = Fenwa.Engine.Data.JsonRecords.FromJson<Vexa.TemplateLoader.UserData>(send.Arg)!;
+        Assert.Equal((song, "1.5", "9", "2", "Slides"), (sent.SongPath, sent.AudioStartTime, sent.AudioEndTime, sent.CurrentSize, sent.TransitionPrefabName));
+        Assert.Equal(footers, steps.OfType<Fenwa.Desktop.Scripting.WaitCallStep>().Count(w => w.Method == "EnableFooter"));
+        Assert.Equal(3, Assert.IsType<Fenwa.Desktop.Scripting.WaitStep>(steps[1 + footers]).Seconds);
+        var save = Assert.IsType<Fenwa.Desktop.Scripting.SendStep>(steps[2 + footers]);
+        Assert.Equal(("SettingController", "OnSelectQuality", "480"), (save.To, save.Method, save.Arg));
+        Assert.Equal("RefressGellary", Assert.IsType<Fenwa.Desktop.Scripting.WaitCallStep>(steps[3 + footers]).Method);
+        Assert.IsType<Fenwa.Desktop.Scripting.QuitStep>(steps[^1]);
+    }
+
+    [Theory]
+    [InlineData("10-25", 10f, 25f)]
+    [InlineData("0-0.5", 0f, 0.5f)]
+    public void A_cut_is_start_and_end_in_seconds(string text, float start, float end)
+    {
+        Assert.True(ExportRoad.TryParseCut(text, out var cut, out _));
+        Assert.Equal((start, end), cut);
+    }
+}

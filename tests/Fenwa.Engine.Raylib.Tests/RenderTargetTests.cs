@@ -144,4 +144,29 @@ public class RenderTargetTests
         Assert.Contains(errors, e => e.Contains("'test-broken' failed to compile"));
         Assert.Contains(errors, e => e.Contains("'no-such-shader' is not registered"));
     }
+
+    [GpuFact]
+    public void A_window_that_draws_no_screen_still_draws_every_target()
+    {
+        var world = Gpu.NewWorld(8, 8);
+        var rt = new RenderTexture(8, 8);
+        Cam(Color.Green, rt);
+        var screen = Cam(Color.Red, null);
+        var graphics = RaylibGraphics.Instance!;
+        try
+        {
+            world.Step();
+            Gpu.Near((255, 0, 0, 255), Gpu.Px(Gpu.Screen(), 8, 4, 4), what: "the screen, drawn");
+            graphics.DrawScreen = false;
+            rt.Release();
+            screen.BackgroundColor = Color.Blue;
+            world.Step();
+            Gpu.Near((0, 255, 0, 255), Gpu.Px(GraphicsDevice.ReadPixels(rt)!, 8, 4, 4), what: "the target, drawn again");
+            Gpu.Near((255, 0, 0, 255), Gpu.Px(Gpu.Screen(), 8, 4, 4), what: "the screen, left as it was");
+        }
+        finally
+        {
+            graphics.DrawScreen = true;
+        }
+    }
 }

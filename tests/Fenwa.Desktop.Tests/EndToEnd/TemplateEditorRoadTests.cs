@@ -165,6 +165,58 @@ public sealed class TemplateEditorRoadTests(EditorRoadContent road) : IClassFixt
     }
 
     [DisplayFact]
+    public void The_catalogue_shows_a_live_thumbnail_of_every_sample_filter()
+    {
+        const string Panel = nameof(LivePreviewForFilterAndTransition);
+        var shot = Path.Combine(_dir, "catalogue.png");
+        var (exit, output, _) = Run("catalogue", new[]
+        {
+            Send(nameof(TemplateLoader), nameof(TemplateLoader.LoadWholeData), Request("0")),
+            Send(Panel, nameof(LivePreviewForFilterAndTransition.LoadLivePreviews), ""),
+            WaitCall("EnableFooter"),
+            // the close is answered only once every thumbnail is built
+            Send(Panel, "ShowAndHideTransitionAndFilterPanel", "0"),
+            Send(Panel, "ShowAndHideTransitionAndFilterPanel", "1"),
+            WaitCall("FilterAndTransitionPanelClosed"),
+            Send(Panel, "ShowAndHideTransitionAndFilterPanel", "0"),
+            """{"wait":1}""",
+            JsonSerializer.Serialize(new { screenshot = shot }),
+        });
+
+        Assert.True(exit == 0, output);
+        Assert.Empty(Errors(output));
+        // the portrait row along the bottom: three cards, each drawing its own template, then an empty place
+        var picture = ImageCodec.DecodeFile(shot);
+        var cards = new[] { 103, 280, 456 }.Select(x => Crop(picture, x, 1085)).ToArray();
+        var empty = Crop(picture, 632, 1085);
+        for (int i = 0; i < cards.Length; i++)
+        {
+            double fromEmpty = Difference(cards[i], empty);
+            Assert.True(fromEmpty > 10, $"card {i} differs by only {fromEmpty:F1} from the empty place");
+            for (int j = i + 1; j < cards.Length; j++)
+            {
+                double apart = Difference(cards[i], cards[j]);
+                Assert.True(apart > 5, $"cards {i} and {j} differ by only {apart:F1}");
+            }
+        }
+    }
+
+    /// <summary>The RGB bytes of a 140 by 260 area of the picture centred on (x, y), from its top-left corner.</summary>
+    static byte[] Crop(Fenwa.Engine.Rendering.Texture2D picture, int x, int y)
+    {
+        const int W = 140, H = 260;
+        var rgb = new byte[W * H * 3];
+        var px = picture.Pixels;
+        for (int j = 0; j < H; j++)
+            for (int i = 0; i < W; i++)
+            {
+                int o = ((y - H / 2 + j) * picture.Width + x - W / 2 + i) * 4, d = (j * W + i) * 3;
+                rgb[d] = px[o]; rgb[d + 1] = px[o + 1]; rgb[d + 2] = px[o + 2];
+            }
+        return rgb;
+    }
+
+    [DisplayFact]
     public void A_trimmed_background_video_plays_behind_the_theme_in_the_recording()
     {
         var (mp4, output) = Record("video", Request("0", road.Video));

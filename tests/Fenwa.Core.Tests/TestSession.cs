@@ -36,8 +36,12 @@ public sealed class TestSession : IDisposable
     public RecordingHost Host { get; } = new();
     public LoggingToast Toast { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
-    public List<string> Lines { get; } = new();
-    public List<string> Errors { get; } = new();
+    readonly List<string> _lines = new();
+    readonly List<string> _errors = new();
+
+    // snapshots: worker threads (decoders, the recorder) log while a test reads
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public IReadOnlyList<string> Errors { get { lock (_lines) return _errors.ToArray(); } }
 
     /// <summary>The preference file of this test (a fresh temp file).</summary>
     public string PreferencesFile { get; } = Path.Combine(Path.GetTempPath(), $"fenwa-prefs-{Guid.NewGuid():N}.json");
@@ -72,10 +76,10 @@ public sealed class TestSession : IDisposable
 
     void OnLog(LogLevel level, string line)
     {
-        lock (Lines)
+        lock (_lines)
         {
-            Lines.Add(line);
-            if (level == LogLevel.Error) Errors.Add(line);
+            _lines.Add(line);
+            if (level == LogLevel.Error) _errors.Add(line);
         }
     }
 

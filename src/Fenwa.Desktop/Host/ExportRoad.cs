@@ -60,6 +60,7 @@ public static class ExportRoad
             return false;
         }
         BundleDescription d;
+        Content.ContentPipeline.RegisterTypes();
         try { d = BundleInspector.Describe(bundle); }
         catch (BundleException ex)
         {

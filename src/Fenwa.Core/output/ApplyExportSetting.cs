@@ -245,6 +245,11 @@ public partial class ApplyExportSetting : Component
             FailExport("The export scene has no video player for the user video");
             return;
         }
+        if (string.IsNullOrEmpty(path) || !File.Exists(MediaPath.FromAddress(path)))
+        {
+            FailExport($"The user video {(path.Length == 0 ? "(none given)" : path)} is not there");
+            return;
+        }
         var state = State!;
         player.videoStartTime = state.videoStartTime;
         player.videoEndTime = state.videoEndTime;

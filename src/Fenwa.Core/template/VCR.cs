@@ -110,6 +110,9 @@ public class VCR : Component
             case VideoEvent.Error:
                 Log.Error($"The video {path} cannot be played: {errorCode}");
                 if (Exists(ShowToast.instance)) ShowToast.instance!.ToAndroidClipBoard("Video : " + errorCode);
+                // an export waiting for this video's first frame would wait for ever
+                if (State?.IsExport == true && Exists(ApplyExportSetting.instance))
+                    ApplyExportSetting.instance!.FailExport($"The user video {path} cannot be played: {errorCode}");
                 break;
         }
     }

@@ -212,6 +212,55 @@ public class ExportSceneTests : IDisposable
         Assert.Equal(1, _r.Count("Called Manage Transition === Clip Length : 6"));
     }
 
+    /// <summary>The preview as it stands with a user video behind the theme instead of photos.</summary>
+    void VideoReady(string path)
+    {
+        _r.PreviewReady();
+        _r.State.IsSelectedVideo = true;
+        _r.State.OriginalVidePath = path;
+        (_r.State.videoStartTime, _r.State.videoEndTime) = (0, 1000);
+    }
+
+    [Fact]
+    public void A_user_video_starts_the_chain_on_its_first_frame_and_no_photo_template_is_rebuilt()
+    {
+        var file = Path.Combine(_r.E.Dir, "clip.mp4");
+        using (var ffmpeg = Fenwa.Engine.Media.ChildProcess.Start(Fenwa.Engine.Media.MediaTools.RequireFfmpeg(),
+                   new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc2=size=90x160:rate=30:duration=2", "-pix_fmt", "yuv420p", "-y", file }, redirectOutput: false))
+            Assert.True(ffmpeg.WaitForExit(TimeSpan.FromMinutes(1)));
+        VideoReady(file);
+        _r.Save();
+        Assert.True(_r.Export._VideoParent!.ActiveSelf);
+        Assert.Equal(0, _r.Count("ParticleLoading Success"));
+
+        _r.S.StepUntil(() => _r.Count("Sound Loading Success") > 0);
+        Assert.Null(_r.Export.CurrentTheme);
+        Assert.Null(_r.Export.CurrentMultipleImageTemplate);
+        Assert.True(_r.Export._VideoParent.ActiveSelf);
+        Assert.NotNull(_r.Export._VideoRendererBack!.Texture);
+        Assert.True(_r.S.Lines.FindIndex(l => l.EndsWith("Video Selected")) < _r.S.Lines.FindIndex(l => l.EndsWith("ParticleLoading Success")));
+        Assert.Equal(1, _r.Count("ParticleLoading Success"));
+    }
+
+    [Theory]
+    [InlineData(false, "is not there")]
+    [InlineData(true, "cannot be played")]
+    public void A_user_video_that_is_missing_or_broken_ends_the_export(bool exists, string reason)
+    {
+        var file = Path.Combine(_r.E.Dir, "clip.mp4");
+        if (exists) File.WriteAllText(file, "not a video");
+        VideoReady(file);
+        int before = _r.Calls.Count();
+        _r.Save();
+        _r.StepUntilEditor();
+
+        var failure = Assert.Single(_r.S.Lines, l => l.Contains("Export failed: ", StringComparison.Ordinal));
+        Assert.Contains("The user video " + file, failure);
+        Assert.Contains(reason, failure);
+        Assert.Contains("EnableFooter", _r.Calls.Skip(before));
+        Assert.Equal(0, _r.Count("ParticleLoading Success"));
+    }
+
     [Fact]
     public void The_transition_timing_shares_the_cut_evenly()
     {

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Fenwa.Desktop.Scripting;
 using Fenwa.Engine.Bundles;
 using Fenwa.Engine.Data;
+using Fenwa.Engine.Media;
 using Vexa;
 
 namespace Fenwa.Desktop.Host;
@@ -91,8 +92,16 @@ public static class ExportRoad
         if (!TryKind(template, out var kind, out var name, out error)) return false;
         if (photos.Count == 0) { error = "give at least one photo"; return false; }
         foreach (var p in photos)
+        {
             if (!File.Exists(p)) { error = $"the photo {p} does not exist"; return false; }
-        if (song is not null && !File.Exists(song)) { error = $"the song {song} does not exist"; return false; }
+            // a photo the preview cannot show would leave the template's own picture in the video
+            if (!ImageCodec.TryDecode(File.ReadAllBytes(p), 64, Path.GetFileName(p), out _, out var why)) { error = $"the photo {p} cannot be read: {why}"; return false; }
+        }
+        if (song is not null)
+        {
+            if (!File.Exists(song)) { error = $"the song {song} does not exist"; return false; }
+            if (!MediaProbe.TryProbe(song, out var info, out var why) || info?.HasAudio != true) { error = $"the song {song} cannot be played: {why ?? "it holds no sound"}"; return false; }
+        }
         if (kind == TemplateKind.Filter && photos.Count != 1) { error = "a filter template takes one photo"; return false; }
         if (kind == TemplateKind.Transition && photos.Count < 2) { error = "a transition template takes two photos or more"; return false; }
 

@@ -42,13 +42,17 @@ public sealed class ExportCommandTests : IClassFixture<ExportContent>
         { "--photos /no/such/photo.jpg", "the photo /no/such/photo.jpg does not exist" },
         { "--music /no/such/song.m4a", "the song /no/such/song.m4a does not exist" },
         { "--template {photo}", "is not a template bundle" },
+        { "--photos {text}", "cannot be read" },
+        { "--music {text}", "cannot be played" },
     };
 
     [Theory, MemberData(nameof(Mistakes))]
     public void A_mistake_is_named_and_nothing_is_recorded(string change, string message)
     {
         var args = new Dictionary<string, string> { ["--template"] = _c.Filter, ["--photos"] = _c.Photos[0] };
-        var parts = change.Replace("{photo}", _c.Photos[0]).Split(' ', 2);
+        var text = Path.Combine(_c.Dir, "not-media.jpg");
+        File.WriteAllText(text, "not a picture, not a song");
+        var parts = change.Replace("{photo}", _c.Photos[0]).Replace("{text}", text).Split(' ', 2);
         args[parts[0]] = parts[1];
         var (exit, all) = Fenwa(new[] { "export" }.Concat(args.SelectMany(a => new[] { a.Key, a.Value })));
         Assert.Equal(2, exit);

@@ -203,7 +203,13 @@ public sealed class ExportRoadTests : IClassFixture<ExportContent>, IDisposable
             Assert.Equal("RefressGellary", after.First(m => m != "EnableFooter"));
             Assert.Contains("GiveMeFilterAndTransitionData", after.SkipWhile(m => m != "RefressGellary"));
         }
-        Assert.Equal(3, run.All.Split('\n').Count(l => l.Contains("Scene loaded: _ExportScene")));
+        // the host's answer reaches the export scene between the hand-off and the gallery refresh
+        var log = run.All.Split('\n');
+        int saved = Array.FindIndex(log, l => l.Contains("Host: video saved as"));
+        int answered = Array.FindIndex(log, saved + 1, l => l.TrimEnd().EndsWith("addAudioSuccess", StringComparison.Ordinal));
+        int refreshed = Array.FindIndex(log, answered + 1, l => l.Contains("RefressGellary: the gallery now shows"));
+        Assert.True(saved >= 0 && answered > saved && refreshed > answered, $"{saved} {answered} {refreshed}");
+        Assert.Equal(3, log.Count(l => l.Contains("Scene loaded: _ExportScene")));
         Assert.Contains("Scene loaded: SampleScene", run.All.Split('\n').Last(l => l.Contains("Scene loaded:")));
         Assert.DoesNotContain("Export failed", run.All);
     }

@@ -238,7 +238,7 @@ public class ExportSceneTests : IDisposable
         Assert.Null(_r.Export.CurrentMultipleImageTemplate);
         Assert.True(_r.Export._VideoParent.ActiveSelf);
         Assert.NotNull(_r.Export._VideoRendererBack!.Texture);
-        Assert.True(_r.S.Lines.FindIndex(l => l.EndsWith("Video Selected")) < _r.S.Lines.FindIndex(l => l.EndsWith("ParticleLoading Success")));
+        Assert.True(_r.S.Lines.ToList().FindIndex(l => l.EndsWith("Video Selected")) < _r.S.Lines.ToList().FindIndex(l => l.EndsWith("ParticleLoading Success")));
         Assert.Equal(1, _r.Count("ParticleLoading Success"));
     }
 

@@ -57,7 +57,8 @@ public sealed class Doctor
             : new DoctorCheck(name, true, path, null);
     }
 
-    string? Find(string name)
+    /// <summary>The program's path on the PATH, or null.</summary>
+    public string? Find(string name)
     {
         foreach (var dir in (_env("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Fenwa.Desktop.Bench;
+
+namespace Fenwa.Desktop.Tests.Cli;
+
+/// <summary>The side-by-side benchmark against melt: the peer's job is ours, and a missing melt is said plainly.</summary>
+public class BenchCompareCommandTests
+{
+    [Fact]
+    public void The_peer_job_is_made_with_our_size_rate_encoder_preset_key_frames_bit_rates_and_audio()
+    {
+        var s = CompareBenchmark.JobSettings.Ours();
+        var photos = new[] { "/p/a?b.jpg", "/p/b.jpg", "/p/c.jpg", "/p/d.jpg" };
+        var args = CompareBenchmark.MeltArguments("/tmp/profile", photos, "/s/song #1.m4a", 450, s, "/o/out.mp4");
+
+        // four clips of 124 frames overlapping by three 15-frame cross-fades: 451, cut to the song's 450
+        Assert.Equal(4, args.Count(a => a == "out=123"));
+        Assert.Equal(3, args.Count(a => a == "-mix"));
+        Assert.Equal("out=449", args[args.ToList().IndexOf("/s/song #1.m4a") + 1]);
+        Assert.Contains("/p/a?b.jpg", args);
+        Assert.Contains("avformat:/o/out.mp4", args);
+        foreach (var want in new[] { "vcodec=libx264", $"preset={s.Preset}", "g=1", $"vb={s.BitRate}", "acodec=aac", $"ab={s.AudioBitRate}", $"frequency={s.SampleRate}", $"channels={s.Channels}" })
+            Assert.Contains(want, args);
+        Assert.Equal(("veryfast", 3378908, 720, 1280, 30), (s.Preset, s.BitRate, s.Width, s.Height, s.FrameRate));
+
+        var profile = CompareBenchmark.MeltProfile(s).ToArray();
+        foreach (var want in new[] { "width=720", "height=1280", "frame_rate_num=30", "frame_rate_den=1", "progressive=1", "display_aspect_num=9", "display_aspect_den=16" })
+            Assert.Contains(want, profile);
+    }
+
+    [Fact]
+    public async Task Without_melt_it_says_how_to_install_it_and_fails()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
+        foreach (var a in new[] { "bench", "compare", "--runs", "1" }) psi.ArgumentList.Add(a);
+        psi.Environment["PATH"] = "/nonexistent";
+        using var p = Process.Start(psi)!;
+        var outputRead = p.StandardOutput.ReadToEndAsync();
+        var errorsRead = p.StandardError.ReadToEndAsync();
+        // a guard against a hung program, not a measure of speed
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(guard.Token);
+        string output = await outputRead, errors = await errorsRead;
+        Assert.True(p.ExitCode == 1, output + errors);
+        Assert.Contains("melt is missing", output);
+        Assert.Contains("apt-get install -y melt", output);
+    }
+}

@@ -51,33 +51,19 @@ public partial class ApplyExportSetting
 
     IEnumerator<Wait?> LoadFilter(string BundlePath, string PrefabName)
     {
-        var opening = TemplateBundle.OpenAsync(BundlePath);
-        yield return Wait.For(opening);
-        eFilter = opening.Result;
-        if (eFilter is null)
+        var opened = new BundleObjectLoad(BundlePath, PrefabName, "filter template") { Place = t => Place(t, _ThemeParent) }
+            .RequireRoot<FilterData>();
+        yield return Wait.For(opened.Run());
+        if (!opened.Succeeded)
         {
-            Log.Error("Bundle file loaded from storage but cannot generate.");
-            FailExport($"The filter template bundle {BundlePath} cannot be opened: {opening.Error?.Message ?? "unknown reason"}");
+            if (opened.Result == BundleObjectLoad.Outcome.OpenFailed) Log.Error("Bundle file loaded from storage but cannot generate.");
+            FailExport(opened.Error);
             yield break;
         }
-        var loading = eFilter.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        if (loading.Result is not { } template || template.GetComponent<FilterData>() is null)
-        {
-            FailExport($"The filter template bundle {BundlePath} has no filter template named {PrefabName}");
-            yield break;
-        }
-        SceneObject theme;
-        try
-        {
-            theme = Place(template, _ThemeParent);
-            CurrentTheme = theme;
-        }
-        catch (Exception ex)
-        {
-            FailExport($"The filter template {PrefabName} could not be placed: {ex.Message}");
-            yield break;
-        }
+        // the placed copy keeps its assets; the file is closed
+        opened.Bundle.Release(false);
+        var theme = opened.Placed!;
+        CurrentTheme = theme;
         try { SingleImageDynamicThemeSetting(); }
         catch (Exception) { /* the template keeps its own layout */ }
 
@@ -112,29 +98,15 @@ public partial class ApplyExportSetting
 
     IEnumerator<Wait?> LoadTransition(string? BundlePath, string PrefabName)
     {
-        var bundle = State!._CurrentTransitionBundle;
-        if (bundle is not { IsOpen: true })
+        var opened = new BundleObjectLoad(State!._CurrentTransitionBundle, PrefabName, "transition template") { Place = t => Place(t, _ThemeParent) }
+            .RequireRoot<MultipleImageManager>();
+        yield return Wait.For(opened.Run());
+        if (!opened.Succeeded)
         {
-            FailExport($"The transition template {PrefabName} cannot be rebuilt: its bundle is not open");
+            FailExport(opened.Error);
             yield break;
         }
-        var loading = bundle.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        if (loading.Result is not { } template || template.GetComponent<MultipleImageManager>() is null)
-        {
-            FailExport($"The transition template bundle {bundle.Path} has no transition template named {PrefabName}");
-            yield break;
-        }
-        SceneObject theme;
-        try
-        {
-            theme = Place(template, _ThemeParent);
-        }
-        catch (Exception ex)
-        {
-            FailExport($"The transition template {PrefabName} could not be placed: {ex.Message}");
-            yield break;
-        }
+        var theme = opened.Placed!;
         _manager = theme.GetComponent<MultipleImageManager>()!;
         CurrentMultipleImageTemplate = theme;
 
@@ -192,9 +164,9 @@ public partial class ApplyExportSetting
     IEnumerator<Wait?> LoadFrame(TemplateBundle? _myTemplateAsset, string PrefabName)
     {
         if (_myTemplateAsset is null) yield break;
-        var loading = _myTemplateAsset.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        if (loading.Result is { } template) Place(template, _FrameParent);
+        var opened = new BundleObjectLoad(_myTemplateAsset, PrefabName, "frame overlay") { Place = t => Place(t, _FrameParent) };
+        yield return Wait.For(opened.Run());
+        if (!opened.Succeeded) Log.Error(opened.Error);
     }
 
     /// <summary>The transition template's animation and photo timer from the first photo, the photos sharing the cut evenly.</summary>

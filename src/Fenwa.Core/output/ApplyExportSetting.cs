@@ -310,26 +310,24 @@ public partial class ApplyExportSetting : Component
             FailExport($"The particle theme {PrefabName} cannot be rebuilt: its bundle is not open (the preview has no particle theme)");
             yield break;
         }
-        var loading = _LoaddedAssetBundle.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        if (loading.Result is not { } template || template.GetComponent<ParticleData>() is null)
+        var opened = new BundleObjectLoad(_LoaddedAssetBundle, PrefabName, "particle theme")
         {
-            FailExport($"The particle theme bundle {_LoaddedAssetBundle.Path} has no particle theme named {PrefabName}");
+            Place = t =>
+            {
+                var p = Instantiator.Instantiate(t);
+                p.Transform.Position = System.Numerics.Vector3.Zero;
+                p.Transform.Rotation = System.Numerics.Quaternion.Identity;
+                PrepareParticle(p, State!);
+                return p;
+            },
+        }.RequireRoot<ParticleData>();
+        yield return Wait.For(opened.Run());
+        if (!opened.Succeeded)
+        {
+            FailExport(opened.Error);
             yield break;
         }
-        SceneObject particle;
-        try
-        {
-            particle = Instantiator.Instantiate(template);
-            particle.Transform.Position = System.Numerics.Vector3.Zero;
-            particle.Transform.Rotation = System.Numerics.Quaternion.Identity;
-            PrepareParticle(particle, State!);
-        }
-        catch (Exception ex)
-        {
-            FailExport($"The particle theme {PrefabName} could not be placed: {ex.Message}");
-            yield break;
-        }
+        var particle = opened.Placed!;
         StartRoutine(ApplyBeatSettingForInstantiatedAssetBundle(particle));
         Log.Info("particle Loaded in Export Success");
         IsParticleInstantiated = true;

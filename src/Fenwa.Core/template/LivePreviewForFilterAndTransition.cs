@@ -309,34 +309,30 @@ public partial class LivePreviewForFilterAndTransition : Component
 
     IEnumerator<Wait?> LoadTemplate(Kind kind, string path, string name, SceneObject card, SceneObject rig, string size)
     {
-        var opening = TemplateBundle.OpenAsync(path);
-        yield return Wait.For(opening);
-        var bundle = opening.Result;
+        var opened = new BundleObjectLoad(path, name, kind == Kind.Filter ? "filter template" : "transition template")
+        {
+            Place = t =>
+            {
+                var p = Instantiator.InstantiateTemplate(t, rig.GetChild(0));
+                try
+                {
+                    p.SetActive(true);
+                    ShowOnlySize(kind, p, size);
+                }
+                catch
+                {
+                    DestroyNow(p);
+                    throw;
+                }
+                return p;
+            },
+        };
+        yield return Wait.For(opened.Run());
+        var bundle = opened.Bundle;
         if (kind == Kind.Filter) _myBundle = bundle; else _myBundleMultiple = bundle;
-
-        SceneObject? placed = null;
-        if (bundle is null)
-        {
-            Log.Error("Bundle file loaded from storage but cannot generate.");
-        }
-        else
-        {
-            var loading = bundle.LoadAsync(name);
-            yield return Wait.For(loading);
-            try
-            {
-                if (loading.Result is not { } template) throw new InvalidOperationException($"the bundle has no object '{name}'");
-                placed = Instantiator.InstantiateTemplate(template, rig.GetChild(0));
-                placed.SetActive(true);
-                ShowOnlySize(kind, placed, size);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"Live preview of '{name}' from {path} could not be made: {ex.Message}");
-                if (placed is not null) DestroyNow(placed);
-                placed = null;
-            }
-        }
+        SceneObject? placed = opened.Placed;
+        if (opened.Result == BundleObjectLoad.Outcome.OpenFailed) Log.Error("Bundle file loaded from storage but cannot generate.");
+        else if (!opened.Succeeded) Log.Error($"Live preview of '{name}' from {path} could not be made: {opened.Error}");
 
         if (placed is not null)
         {

@@ -58,59 +58,29 @@ public partial class TemplateLoader
             ? "TEMPLATE LOADER Filter Exists On Path === "
             : "TEMPLATE LOADER Filter Not Exists On Path === ") + BundlePath);
 
-        var opening = TemplateBundle.OpenAsync(BundlePath);
-        yield return Wait.For(opening);
-        var bundle = opening.Result;
-        if (Superseded())
+        var opened = new BundleObjectLoad(BundlePath, PrefabName, "filter template")
         {
-            bundle.Release(true);
+            Superseded = Superseded,
+            Place = t => Exists(SingleImageTemplateParent)
+                ? Instantiator.InstantiateTemplate(t, SingleImageTemplateParent!)
+                : throw new InvalidOperationException("there is no photo layer to place the filter template in"),
+        }.RequireRoot<FilterData>();
+        yield return Wait.For(opened.Run());
+        if (opened.Result == BundleObjectLoad.Outcome.Superseded)
+        {
             DropFilterLoad(request);
             yield break;
         }
-        if (bundle is null)
+        if (!opened.Succeeded)
         {
-            Log.Error("Bundle file loaded from storage but cannot generate.");
-            FailFilterLoad($"The filter template bundle {BundlePath} cannot be opened: {opening.Error?.Message ?? "unknown reason"}");
+            if (opened.Result == BundleObjectLoad.Outcome.OpenFailed) Log.Error("Bundle file loaded from storage but cannot generate.");
+            if (opened.Result == BundleObjectLoad.Outcome.WrongKind) Log.Error("LoadSingleImageTemplate 1236 " + PrefabName + " has no FilterData at its root");
+            FailFilterLoad(opened.Error);
             yield break;
         }
-
-        var loading = bundle.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        var template = loading.Result;
-        if (Superseded())
-        {
-            bundle.Release(true);
-            DropFilterLoad(request);
-            yield break;
-        }
-        if (template is null || template.GetComponent<FilterData>() is null)
-        {
-            bundle.Release(true);
-            if (template is not null) Log.Error("LoadSingleImageTemplate 1236 " + PrefabName + " has no FilterData at its root");
-            FailFilterLoad(template is null
-                ? $"The filter template bundle {BundlePath} has no template object named {PrefabName}"
-                : $"{PrefabName} in {BundlePath} is not a filter template (its root has no FilterData)");
-            yield break;
-        }
-        if (!Exists(SingleImageTemplateParent))
-        {
-            bundle.Release(true);
-            FailFilterLoad("There is no photo layer to place the filter template in");
-            yield break;
-        }
-
+        var bundle = opened.Bundle!;
+        var placed = opened.Placed!;
         var state = State;
-        SceneObject placed;
-        try
-        {
-            placed = Instantiator.InstantiateTemplate(template, SingleImageTemplateParent!);
-        }
-        catch (Exception ex)
-        {
-            bundle.Release(true);
-            FailFilterLoad($"The filter template {PrefabName} cannot be placed: {ex.Message}");
-            yield break;
-        }
         try { DestroyRequired(CurrentSingleImageTemplate); }
         catch (Exception) { /* no filter template on screen yet */ }
         CurrentSingleImageTemplate = placed;

@@ -42,59 +42,25 @@ public partial class TemplateLoader
             ? "TEMPLATE LOADER Particle Asset Bundle Exists On Path === "
             : "TEMPLATE LOADER Particle Asset Bundle Not Exists On Path === ") + BundlePath);
 
-        var opening = TemplateBundle.OpenAsync(BundlePath);
-        yield return Wait.For(opening);
-        var bundle = opening.Result;
-        if (Superseded())
+        var opened = new BundleObjectLoad(BundlePath, PrefabName, "particle theme")
         {
-            bundle.Release(true);
-            Log.Info($"TEMPLATE LOADER particle theme {PrefabName} dropped: a newer load has started");
+            Superseded = Superseded,
+            Place = t => Exists(ParticleParent)
+                ? Instantiator.InstantiateTemplate(t, ParticleParent!)
+                : throw new InvalidOperationException("there is no particle layer to place the theme in"),
+        }.RequireRoot<ParticleData>();
+        yield return Wait.For(opened.Run());
+        if (opened.Result == BundleObjectLoad.Outcome.Superseded) yield break;
+        if (!opened.Succeeded)
+        {
+            if (opened.Result == BundleObjectLoad.Outcome.OpenFailed) Log.Error("TEMPLATE LOADER Bundle file loaded from storage but cannot generate.");
+            FailParticleLoad(IsOnlyParticle, opened.Error);
             yield break;
         }
-        if (bundle is null)
-        {
-            Log.Error("TEMPLATE LOADER Bundle file loaded from storage but cannot generate.");
-            FailParticleLoad(IsOnlyParticle, $"The particle theme bundle {BundlePath} cannot be opened: {opening.Error?.Message ?? "unknown reason"}");
-            yield break;
-        }
-
-        var loading = bundle.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        var template = loading.Result;
-        if (Superseded())
-        {
-            bundle.Release(true);
-            Log.Info($"TEMPLATE LOADER particle theme {PrefabName} dropped: a newer load has started");
-            yield break;
-        }
-        if (template is null || template.GetComponent<ParticleData>() is null)
-        {
-            bundle.Release(true);
-            FailParticleLoad(IsOnlyParticle, template is null
-                ? $"The particle theme bundle {BundlePath} has no template object named {PrefabName}"
-                : $"{PrefabName} in {BundlePath} is not a particle theme (its root has no ParticleData)");
-            yield break;
-        }
-        if (!Exists(ParticleParent))
-        {
-            bundle.Release(true);
-            FailParticleLoad(IsOnlyParticle, "There is no particle layer to place the theme in");
-            yield break;
-        }
-
+        var bundle = opened.Bundle!;
+        var placed = opened.Placed!;
         var preview = Preview;
         var state = State;
-        SceneObject placed;
-        try
-        {
-            placed = Instantiator.InstantiateTemplate(template, ParticleParent!);
-        }
-        catch (Exception ex)
-        {
-            bundle.Release(true);
-            FailParticleLoad(IsOnlyParticle, $"The particle theme {PrefabName} cannot be placed: {ex.Message}");
-            yield break;
-        }
         var data = placed.GetComponent<ParticleData>()!;
 
         if (preview is not null)

@@ -87,55 +87,23 @@ public partial class TemplateLoader
         SetActive(SingleImageTemplateParent, false);
         SetActive(MultipleImageTemplateParent, true);
 
-        var opening = TemplateBundle.OpenAsync(BundlePath);
-        yield return Wait.For(opening);
-        var bundle = opening.Result;
-        if (Superseded())
+        var opened = new BundleObjectLoad(BundlePath, PrefabName, "transition template")
         {
-            bundle.Release(true);
+            Superseded = Superseded,
+            Place = t => Exists(MultipleImageTemplateParent)
+                ? Instantiator.InstantiateTemplate(t, MultipleImageTemplateParent!)
+                : throw new InvalidOperationException("there is no photo layer to place the transition template in"),
+        }.RequireRoot<MultipleImageManager>();
+        yield return Wait.For(opened.Run());
+        if (opened.Result == BundleObjectLoad.Outcome.Superseded) yield break;
+        if (!opened.Succeeded)
+        {
+            if (opened.Result == BundleObjectLoad.Outcome.OpenFailed) Log.Error("Bundle file loaded from storage but cannot generate.");
+            FailTransitionLoad(opened.Error);
             yield break;
         }
-        if (bundle is null)
-        {
-            Log.Error("Bundle file loaded from storage but cannot generate.");
-            FailTransitionLoad($"The transition template bundle {BundlePath} cannot be opened: {opening.Error?.Message ?? "unknown reason"}");
-            yield break;
-        }
-
-        var loading = bundle.LoadAsync(PrefabName);
-        yield return Wait.For(loading);
-        var template = loading.Result;
-        if (Superseded())
-        {
-            bundle.Release(true);
-            yield break;
-        }
-        if (template is null || template.GetComponent<MultipleImageManager>() is null)
-        {
-            bundle.Release(true);
-            FailTransitionLoad(template is null
-                ? $"The transition template bundle {BundlePath} has no template object named {PrefabName}"
-                : $"{PrefabName} in {BundlePath} is not a transition template (its root has no MultipleImageManager)");
-            yield break;
-        }
-        if (!Exists(MultipleImageTemplateParent))
-        {
-            bundle.Release(true);
-            FailTransitionLoad("There is no photo layer to place the transition template in");
-            yield break;
-        }
-
-        SceneObject placed;
-        try
-        {
-            placed = Instantiator.InstantiateTemplate(template, MultipleImageTemplateParent!);
-        }
-        catch (Exception ex)
-        {
-            bundle.Release(true);
-            FailTransitionLoad($"The transition template {PrefabName} cannot be placed: {ex.Message}");
-            yield break;
-        }
+        var bundle = opened.Bundle!;
+        var placed = opened.Placed!;
         try { DestroyRequired(CurrentMultipleImageTemplate); }
         catch (Exception) { /* no transition template on screen yet */ }
         CurrentMultipleImageTemplate = placed;

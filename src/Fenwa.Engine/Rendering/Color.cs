@@ -33,6 +33,49 @@ public struct Color : IEquatable<Color>
         return true;
     }
 
+    static readonly Dictionary<string, Color> Names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = FromBytes(255, 0, 0), ["cyan"] = FromBytes(0, 255, 255), ["aqua"] = FromBytes(0, 255, 255),
+        ["blue"] = FromBytes(0, 0, 255), ["darkblue"] = FromBytes(0, 0, 160), ["lightblue"] = FromBytes(173, 216, 230),
+        ["purple"] = FromBytes(128, 0, 128), ["yellow"] = FromBytes(255, 255, 0), ["lime"] = FromBytes(0, 255, 0),
+        ["fuchsia"] = FromBytes(255, 0, 255), ["magenta"] = FromBytes(255, 0, 255), ["white"] = FromBytes(255, 255, 255),
+        ["silver"] = FromBytes(192, 192, 192), ["grey"] = FromBytes(128, 128, 128), ["gray"] = FromBytes(128, 128, 128),
+        ["black"] = FromBytes(0, 0, 0), ["orange"] = FromBytes(255, 165, 0), ["brown"] = FromBytes(165, 42, 42),
+        ["maroon"] = FromBytes(128, 0, 0), ["green"] = FromBytes(0, 128, 0), ["olive"] = FromBytes(128, 128, 0),
+        ["navy"] = FromBytes(0, 0, 128), ["teal"] = FromBytes(0, 128, 128), ["pink"] = FromBytes(255, 192, 203),
+        ["clear"] = Clear, ["transparent"] = Clear,
+    };
+
+    /// <summary>
+    /// Parses an HTML colour as texts from the host and bundles give it: "#RGB", "#RGBA", "#RRGGBB",
+    /// "#RRGGBBAA" or a colour name ("red", "navy", ...). Anything else gives transparent black
+    /// (0, 0, 0, 0), false, and a logged warning.
+    /// </summary>
+    public static bool TryParseHtml(string? text, out Color color)
+    {
+        var s = text?.Trim() ?? "";
+        if (s.StartsWith('#') && s.Length is 4 or 5 or 7 or 9
+            && uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var v))
+        {
+            if (s.Length <= 5)
+            {
+                // one digit a channel stands for two equal ones
+                int n = s.Length - 1;
+                uint wide = 0;
+                for (int i = n - 1; i >= 0; i--) wide = (wide << 8) | (((v >> (i * 4)) & 0xF) * 0x11);
+                v = wide;
+                if (n == 3) v = (v << 8) | 0xFF;
+            }
+            else if (s.Length == 7) v = (v << 8) | 0xFF;
+            color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            return true;
+        }
+        if (Names.TryGetValue(s, out color)) return true;
+        color = Clear;
+        Diagnostics.Log.Warning($"'{text}' is not a colour (#RGB, #RGBA, #RRGGBB, #RRGGBBAA or a colour name): transparent black is used");
+        return false;
+    }
+
     public string ToHex(bool alpha = true)
     {
         static int C(float f) => (int)MathF.Round(Math.Clamp(f, 0, 1) * 255);

@@ -18,6 +18,8 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
     readonly object _gate = new();
     readonly List<HostCall> _calls = new();
     readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ScriptAnswer> _scriptAnswers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Queue<ScriptAnswer>> _onceAnswers = new(StringComparer.Ordinal);
     int _backgroundPending;
     PreferenceStore? _preferences;
 
@@ -71,8 +73,14 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
         try { CallReceived?.Invoke(call); }
         catch (Exception ex) { Log.Error($"Host call listener failed: {ex.Message}"); }
 
-        if (!_answers.TryGet(call.Method, out var answer, out bool background)) return;
         var request = new HostRequest(call, this, _world.Inbox);
+        if (TakeScriptAnswer(call.Method) is { } scripted)
+        {
+            if (scripted.Arg is null) Log.Info($"Host call {call.Method}: no answer, as the script says");
+            else RunAnswer(r => r.Post(scripted.To, scripted.Method, scripted.Fill(r.Call)), request);
+            return;
+        }
+        if (!_answers.TryGet(call.Method, out var answer, out bool background)) return;
         if (!background)
         {
             RunAnswer(answer, request);
@@ -84,6 +92,33 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
             try { RunAnswer(answer, request); }
             finally { Interlocked.Decrement(ref _backgroundPending); }
         });
+    }
+
+    /// <summary>
+    /// Answers <see cref="ScriptAnswer.Call"/> with <paramref name="answer"/> in place of the
+    /// table's: from now on, or with <paramref name="once"/> its next call only (once-answers
+    /// queue up and come before a standing one).
+    /// </summary>
+    public void SetAnswer(ScriptAnswer answer, bool once)
+    {
+        lock (_gate)
+        {
+            if (!once) _scriptAnswers[answer.Call] = answer;
+            else
+            {
+                if (!_onceAnswers.TryGetValue(answer.Call, out var q)) _onceAnswers[answer.Call] = q = new Queue<ScriptAnswer>();
+                q.Enqueue(answer);
+            }
+        }
+    }
+
+    ScriptAnswer? TakeScriptAnswer(string method)
+    {
+        lock (_gate)
+        {
+            if (_onceAnswers.TryGetValue(method, out var q) && q.TryDequeue(out var next)) return next;
+            return _scriptAnswers.GetValueOrDefault(method);
+        }
     }
 
     /// <summary>Where the host writes preferences; the app's own store unless set.</summary>

@@ -22,6 +22,9 @@ public sealed class ScriptFormatException(string source, int line, string proble
 /// {"waitFrames":10}
 /// {"waitCall":"createVideo","timeout":60}
 /// {"pref":{"key":"GoToMain","int":1}}   also "float", "string"
+/// {"answer":{"call":"openImageGallery","to":"spawnManager","method":"setImageTexture","arg":"{1}?a.jpg"}}
+///                         the host's answer to that call from now on ("once":true: its next call only;
+///                         "arg":null: no answer; {0}, {1}, ... are the call's arguments, the activity first)
 /// {"log":"text"}  {"screenshot":"shot.png"}  {"quit":true}
 /// </code>
 /// </summary>
@@ -55,7 +58,7 @@ public sealed class HostScript
         return new HostScript(source, steps);
     }
 
-    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot" };
+    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer" };
 
     static ScriptStep ParseLine(string text, string source, int line)
     {
@@ -74,7 +77,12 @@ public sealed class HostScript
                 throw Bad($"no step in this line (expected one of {string.Join(", ", StepNames)}; got {string.Join(", ", props.Keys)})");
             if (names.Length > 1) throw Bad($"one step per line (found {string.Join(" and ", names)})");
             var name = names[0];
-            var allowed = name == "waitCall" ? new[] { "waitCall", "timeout" } : new[] { name };
+            var allowed = name switch
+            {
+                "waitCall" => new[] { "waitCall", "timeout" },
+                "answer" => new[] { "answer", "once" },
+                _ => new[] { name },
+            };
             var extra = props.Keys.Where(k => !allowed.Contains(k, StringComparer.Ordinal)).ToArray();
             if (extra.Length > 0) throw Bad($"unknown field {string.Join(", ", extra)} for step '{name}'");
             var v = props[name];
@@ -119,6 +127,8 @@ public sealed class HostScript
                 }
                 case "pref":
                     return ParsePref(v, line, Bad);
+                case "answer":
+                    return ParseAnswer(v, props.GetValueOrDefault("once"), line, Bad);
                 case "log":
                     if (v.ValueKind != JsonValueKind.String) throw Bad("log must be a string");
                     return new LogStep(line, v.GetString()!);
@@ -133,6 +143,29 @@ public sealed class HostScript
                     throw Bad($"unknown step '{name}'");
             }
         }
+    }
+
+    static ScriptStep ParseAnswer(JsonElement v, JsonElement onceOutside, int line, Func<string, ScriptFormatException> Bad)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Bad("answer needs an object {\"call\":...,\"to\":...,\"method\":...,\"arg\":...}");
+        var p = Properties(v, Bad);
+        foreach (var k in p.Keys)
+            if (k is not ("call" or "to" or "method" or "arg" or "once")) throw Bad($"unknown field '{k}' in answer");
+        string call = RequiredText(p, "call", "answer", Bad);
+        if (!p.TryGetValue("arg", out var a) || a.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            throw Bad("answer.arg must be a string, or null for no answer");
+        string? arg = a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+        // with no answer, where it would go does not matter
+        string to = arg is null && !p.ContainsKey("to") ? "" : RequiredText(p, "to", "answer", Bad);
+        string method = arg is null && !p.ContainsKey("method") ? "" : RequiredText(p, "method", "answer", Bad);
+        bool once = false;
+        foreach (var o in new[] { p.GetValueOrDefault("once"), onceOutside })
+        {
+            if (o.ValueKind == JsonValueKind.Undefined) continue;
+            if (o.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad("once must be true or false");
+            once |= o.ValueKind == JsonValueKind.True;
+        }
+        return new AnswerStep(line, new ScriptAnswer(call, to, method, arg), once);
     }
 
     static ScriptStep ParsePref(JsonElement v, int line, Func<string, ScriptFormatException> Bad)

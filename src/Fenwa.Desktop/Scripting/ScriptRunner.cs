@@ -115,6 +115,11 @@ public sealed class ScriptRunner : IFrameSystem
                 Log.Info($"Script line {p.Line}: pref {p.Key} = {p.Value}");
                 return true;
 
+            case AnswerStep a:
+                _host.SetAnswer(a.Answer, a.Once);
+                Log.Info($"Script line {a.Line}: the host answers {a.Answer}{(a.Once ? " once" : "")}");
+                return true;
+
             case LogStep l:
                 Log.Info($"[script] {l.Text}");
                 return true;

@@ -25,3 +25,9 @@ public sealed record QuitStep(int Line) : ScriptStep(Line);
 
 /// <summary>Saves what the window shows to a PNG file.</summary>
 public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
+
+/// <summary>
+/// Sets how the host answers the host call <see cref="Answer"/>.Call: for the rest of the run, or
+/// with <see cref="Once"/> only its next call.
+/// </summary>
+public sealed record AnswerStep(int Line, ScriptAnswer Answer, bool Once) : ScriptStep(Line);

@@ -22,6 +22,9 @@ public class HostScriptTests
         { """{"log":"hello"}""", new LogStep(1, "hello") },
         { """{"quit":true}""", new QuitStep(1) },
         { """  {"screenshot":"f.png"}  """, new ScreenshotStep(1, "f.png") },
+        { """{"answer":{"call":"c","to":"O","method":"M","arg":"{1}?v"}}""", new AnswerStep(1, new ScriptAnswer("c", "O", "M", "{1}?v"), false) },
+        { """{"answer":{"call":"c","to":"O","method":"M","arg":"","once":true}}""", new AnswerStep(1, new ScriptAnswer("c", "O", "M", ""), true) },
+        { """{"answer":{"call":"c","arg":null},"once":true}""", new AnswerStep(1, new ScriptAnswer("c", "", "", null), true) },
     };
 
     [Theory, MemberData(nameof(GoodLines))]
@@ -56,6 +59,10 @@ public class HostScriptTests
     [InlineData("""{"quit":false}""", "quit must be true")]
     [InlineData("""{"log":3}""", "log must be a string")]
     [InlineData("""{"screenshot":""}""", "file name")]
+    [InlineData("""{"answer":{"call":"c","to":"O","method":"M"}}""", "answer.arg")]
+    [InlineData("""{"answer":{"call":"c","method":"M","arg":"a"}}""", "'to'")]
+    [InlineData("""{"answer":{"to":"O","method":"M","arg":"a"}}""", "'call'")]
+    [InlineData("""{"answer":{"call":"c","arg":null,"once":1}}""", "once must be")]
     public void Malformed_lines_are_rejected_with_the_line_and_the_reason(string line, string reason)
     {
         var ex = Assert.Throws<ScriptFormatException>(() => HostScript.Parse(line, "s.jsonl"));

@@ -42,6 +42,26 @@ public class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_answer_replaces_the_hosts_once_or_for_the_rest_of_the_run_filling_in_the_calls_arguments()
+    {
+        var r = Start("""
+            {"answer":{"call":"pong","to":"EngineTest","method":"Ping","arg":"{1}-{2}-{9}","once":true}}
+            {"answer":{"call":"pong","arg":null},"once":true}
+            {"answer":{"call":"pong","to":"EngineTest","method":"Ping","arg":"again"}}
+            {"send":{"to":"EngineTest","method":"Ping","arg":"a"}}
+            {"waitFrames":4}
+            {"send":{"to":"EngineTest","method":"Ping","arg":"b"}}
+            {"waitFrames":4}
+            """);
+        RunToEnd(r);
+        var args = _host.Calls.Where(c => c.Method == "pong").Select(c => (string)c.Args[1]!).ToArray();
+        // once-answers in their order, then the call got none, then the standing one answers every call
+        Assert.Equal(new[] { "a", "a-1-", "b" }, args[..3]);
+        Assert.True(args.Length >= 5, string.Join(",", args));
+        Assert.All(args[3..], a => Assert.Equal("again", a));
+    }
+
+    [Fact]
     public void Sent_messages_reach_the_core_at_the_start_of_the_next_frame_and_waitCall_sees_the_answer()
     {
         var r = Start("""

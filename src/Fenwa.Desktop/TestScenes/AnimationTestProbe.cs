@@ -16,6 +16,7 @@ public sealed class AnimationTestProbe : Component
     public int Beats => _beats;
     public int Spins { get; private set; }
 
+    [ClipEvent]
     void OnBeat(int beat)
     {
         _beats++;
@@ -25,8 +26,10 @@ public sealed class AnimationTestProbe : Component
         if (_beats % BeatsPerSpin == 0) GetComponent<Animator>()?.SetTrigger("Spin");
     }
 
+    [ClipEvent]
     void OnBounceEnd() => Log.Info("Animation event: bounce pass ended");
 
+    [ClipEvent]
     void OnSpun(string what)
     {
         Spins++;

@@ -3,8 +3,9 @@ using System.Text.Json.Serialization;
 namespace Fenwa.Engine.Animation;
 
 /// <summary>
-/// A call at a time in a clip: <see cref="Function"/> is looked up by name (private ones too) on
-/// every component of the animator's object. A method taking no argument is called as is; one
+/// A call at a time in a clip: <see cref="Function"/> is looked up by name on every component of
+/// the animator's object, among methods marked <see cref="ClipEventAttribute"/> (private ones too).
+/// A method taking no argument is called as is; one
 /// taking an int, a float, a string or an object gets <see cref="Int"/>, <see cref="Float"/>,
 /// <see cref="String"/> or <see cref="Object"/>.
 /// </summary>

@@ -205,8 +205,15 @@ public sealed class Animator : Component
     {
         var obj = owner;
         if (obj is null || obj.IsDestroyed) return false;
-        if (!EventInvoker.Invoke(obj, e))
-            WarnOnce($"event:{e.Function}", $"Animator on '{Name}': no component has a method '{e.Function}' taking no argument or one int, float, string or object; event ignored");
+        switch (EventInvoker.Invoke(obj, e))
+        {
+            case EventOutcome.NoMethod:
+                WarnOnce($"event:{e.Function}", $"Animator on '{Name}': no component has a method '{e.Function}' taking no argument or one int, float, string or object; event ignored");
+                break;
+            case EventOutcome.Refused:
+                WarnOnce($"event:{e.Function}", $"Animator on '{Name}': event '{e.Function}' refused: no method of that name is marked [ClipEvent] (lifecycle steps and host-message handlers never are)");
+                break;
+        }
         return true;
     }
 

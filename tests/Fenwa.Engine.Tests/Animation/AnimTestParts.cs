@@ -21,13 +21,13 @@ public sealed class Tinted : Component
 public sealed class Receiver : Component
 {
     [NonSerialized] public List<string> Calls = new();
-    void Hit() => Calls.Add($"Hit@{Fenwa.Engine.Timing.Time.FrameCount}");
-    void End() => Calls.Add($"End@{Fenwa.Engine.Timing.Time.FrameCount}");
-    void TakesInt(int v) => Calls.Add($"int {v}");
-    void TakesFloat(float v) => Calls.Add(FormattableString.Invariant($"float {v}"));
-    void TakesString(string v) => Calls.Add($"string {v}");
-    void TakesObject(object? v) => Calls.Add($"object {v}");
-    public void Throws() => throw new InvalidOperationException("boom");
+    [ClipEvent] void Hit() => Calls.Add($"Hit@{Fenwa.Engine.Timing.Time.FrameCount}");
+    [ClipEvent] void End() => Calls.Add($"End@{Fenwa.Engine.Timing.Time.FrameCount}");
+    [ClipEvent] void TakesInt(int v) => Calls.Add($"int {v}");
+    [ClipEvent] void TakesFloat(float v) => Calls.Add(FormattableString.Invariant($"float {v}"));
+    [ClipEvent] void TakesString(string v) => Calls.Add($"string {v}");
+    [ClipEvent] void TakesObject(object? v) => Calls.Add($"object {v}");
+    [ClipEvent] public void Throws() => throw new InvalidOperationException("boom");
 }
 
 public static class Clips

@@ -1,5 +1,6 @@
 using Fenwa.Engine.Animation;
 using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Host;
 using Fenwa.Engine.Scene;
 using Fenwa.Engine.Timing;
 
@@ -102,6 +103,7 @@ public class AnimationEventTests : IDisposable
     sealed class Switcher : Component
     {
         [NonSerialized] public int Switched;
+        [ClipEvent]
         void GoOn()
         {
             Switched++;
@@ -130,5 +132,36 @@ public class AnimationEventTests : IDisposable
         Assert.Empty(r.Calls);
         Assert.Equal("Other", a.CurrentStateName);
         Assert.Equal(3f, a.Transform.LocalPosition.X);
+    }
+
+    /// <summary>Methods a clip from a bundle must not reach, next to one it may.</summary>
+    sealed class Guarded : Component
+    {
+        [NonSerialized] public List<string> Calls = new();
+        void Unmarked() => Calls.Add("unmarked");
+        [ClipEvent] void Marked() => Calls.Add("marked");
+        [ClipEvent, HostMessage] void Both(string s) => Calls.Add("host " + s);
+        [HostMessage] void OnlyHost(string s) => Calls.Add("host-only " + s);
+        [ClipEvent] protected internal override void OnDestroyed() => Calls.Add("destroyed");
+        protected internal override void OnFirstFrame() => Calls.Add("first");
+    }
+
+    [Fact]
+    public void Events_reach_only_marked_methods_never_lifecycle_steps_or_host_handlers_and_each_refusal_is_logged_once()
+    {
+        var w = World.Create(new FixedClock());
+        var clip = new AnimationClip("hostile", 1, loop: true)
+            .AddEvent(0.1f, "Unmarked").AddEvent(0.2f, "Marked")
+            .AddEvent(new AnimationEvent(0.3f, "Both") { String = "x" })
+            .AddEvent(new AnimationEvent(0.4f, "OnlyHost") { String = "x" })
+            .AddEvent(0.5f, "OnDestroyed").AddEvent(0.6f, "OnFirstFrame").AddEvent(0.7f, "StopAllRoutines");
+        var o = new SceneObject("o");
+        var g = o.AddComponent<Guarded>();
+        o.AddComponent<Animator>(x => x.Controller = AnimatorController.ForClip(clip, "Play"));
+        w.Run(75); // two and a half passes
+        Assert.Equal(new[] { "first", "marked", "marked", "marked" }, g.Calls);
+        foreach (var name in new[] { "Unmarked", "Both", "OnlyHost", "OnDestroyed", "OnFirstFrame", "StopAllRoutines" })
+            Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Text.Contains($"'{name}'"));
+        Assert.All(_log.Where(l => l.Text.Contains("'Unmarked'")), l => Assert.Contains("refused", l.Text));
     }
 }

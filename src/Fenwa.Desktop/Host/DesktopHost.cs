@@ -50,6 +50,20 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
     /// <summary>How many calls of <paramref name="method"/> have arrived so far.</summary>
     public int CallCount(string method) { lock (_gate) return _counts.GetValueOrDefault(method); }
 
+    /// <summary>How many calls of any name have arrived so far: the position the next call will take.</summary>
+    public int CallTotal { get { lock (_gate) return _calls.Count; } }
+
+    /// <summary>Position of the first call of <paramref name="method"/> at or after <paramref name="from"/>, or -1.</summary>
+    public int FindCall(string method, int from)
+    {
+        lock (_gate)
+        {
+            for (int i = Math.Max(0, from); i < _calls.Count; i++)
+                if (_calls[i].Method == method) return i;
+            return -1;
+        }
+    }
+
     /// <summary>Becomes the world's host endpoint and runs the start announcements.</summary>
     public void Attach()
     {

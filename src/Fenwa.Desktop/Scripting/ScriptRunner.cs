@@ -12,19 +12,22 @@ public enum ScriptState { Running, Finished, Quit, Failed }
 /// <summary>
 /// Plays a host script with the frame loop: ticked once a frame, it runs steps until one has to
 /// wait. Messages it sends are delivered at the start of the next frame. A wait that fails or
-/// times out stops the script with <see cref="ScriptState.Failed"/>.
+/// times out stops the script with <see cref="ScriptState.Failed"/>. A waitCall is met only by a
+/// call made after the previous step ended (after the call a previous waitCall took), so an
+/// answer that came during an earlier wait never satisfies a later one.
 /// </summary>
 public sealed class ScriptRunner : IFrameSystem
 {
     readonly HostScript _script;
     readonly DesktopHost _host;
-    readonly Dictionary<string, int> _matchedCalls = new(StringComparer.Ordinal);
     readonly Stopwatch _wall = Stopwatch.StartNew();
     int _index;
     bool _begun;
     double _startTime;
     long _startFrame;
     double _startWall;
+    // host calls at positions below this are older than the step running now
+    int _callMark;
 
     public ScriptRunner(HostScript script, DesktopHost host)
     {
@@ -69,6 +72,7 @@ public sealed class ScriptRunner : IFrameSystem
                 _startWall = WallClock();
             }
             if (!Run(step, world)) return;
+            if (step is not WaitCallStep) _callMark = _host.CallTotal;
             _index++;
             _begun = false;
         }
@@ -93,10 +97,10 @@ public sealed class ScriptRunner : IFrameSystem
 
             case WaitCallStep c:
             {
-                int matched = _matchedCalls.GetValueOrDefault(c.Method);
-                if (_host.CallCount(c.Method) > matched)
+                int found = _host.FindCall(c.Method, _callMark);
+                if (found >= 0)
                 {
-                    _matchedCalls[c.Method] = matched + 1;
+                    _callMark = found + 1;
                     return true;
                 }
                 bool engineOver = world.Time.Unscaled - _startTime >= c.Timeout;

@@ -94,20 +94,27 @@ public class ScriptRunnerTests : IDisposable
         Assert.Equal(31, RunToEnd(Start("""{"wait":1}""")));
     }
 
-    [Fact]
-    public void Each_waitCall_matches_its_own_call_including_calls_made_before_it_began()
+    [Theory]
+    // two calls in one frame: two waitCalls in a row take one each, a third has none left
+    [InlineData("""
+        {"send":{"to":"EngineTest","method":"Ping","arg":"1"}}
+        {"send":{"to":"EngineTest","method":"Ping","arg":"2"}}
+        {"waitCall":"pong","timeout":1}
+        {"waitCall":"pong","timeout":1}
+        {"waitCall":"pong","timeout":1}
+        """, 5)]
+    // answers that came during an earlier wait do not satisfy a later waitCall
+    [InlineData("""
+        {"send":{"to":"EngineTest","method":"Ping","arg":"1"}}
+        {"waitFrames":5}
+        {"waitCall":"pong","timeout":1}
+        """, 3)]
+    public void A_waitCall_is_met_only_by_a_call_made_after_the_previous_step(string script, int failingLine)
     {
-        var r = Start("""
-            {"send":{"to":"EngineTest","method":"Ping","arg":"1"}}
-            {"send":{"to":"EngineTest","method":"Ping","arg":"2"}}
-            {"waitFrames":5}
-            {"waitCall":"pong","timeout":1}
-            {"waitCall":"pong","timeout":1}
-            {"waitCall":"pong","timeout":1}
-            """);
+        var r = Start(script);
         RunToEnd(r);
         Assert.Equal(ScriptState.Failed, r.State);
-        Assert.StartsWith("t.jsonl:6: waitCall 'pong' timed out", r.Failure);
+        Assert.StartsWith($"t.jsonl:{failingLine}: waitCall 'pong' timed out", r.Failure);
     }
 
     [Fact]

@@ -115,6 +115,7 @@ public class MusicManager : Component
         var session = Session;
         if (session is null) return;
         session.isAudioFromSdCard = true;
+        // two times and no path: fields after the second are ignored
         var f = startEnd.Split('#');
         string? why = null;
         float start = 0, end = 0;
@@ -342,10 +343,11 @@ public class MusicManager : Component
     public void LoadMySound(string _Path, bool isSoundPlayable)
     {
         Log.Info("LoadMySound ");
-        var f = _Path.Split('#');
+        // the times are the last two fields: a path may hold '#' itself
+        var f = Fields.FromRight(_Path, '#', 3);
         string? why = null;
         float start = 0, end = 0;
-        if (f.Length < 3 || !TryParseCut(f[1], f[2], out start, out end, out why))
+        if (f is null || f[0].Length == 0 || !TryParseCut(f[1], f[2], out start, out end, out why))
         {
             var message = $"\"{_Path}\" is not a song with a cut ({why ?? "it needs a path, a start and an end joined by '#'"})";
             Log.Error("LoadMySound: " + message);

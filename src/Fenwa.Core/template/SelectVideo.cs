@@ -5,6 +5,7 @@ using Fenwa.Engine.Host;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Text;
 using Fenwa.Engine.UI;
 using tessaly;
 using Time = Fenwa.Engine.Timing.Time;
@@ -60,8 +61,9 @@ public class SelectVideo : Component
     public static VideoPick? ParsePick(string? data, out string? problem)
     {
         problem = null;
-        var f = (data ?? "").Split('?');
-        if (f.Length < 3) problem = "it needs a path, a start and an end joined by '?'";
+        // the trim times are the last two fields: a path may hold '?' itself
+        var f = Fields.FromRight(data, '?', 3);
+        if (f is null) problem = "it needs a path, a start and an end joined by '?'";
         else if (string.IsNullOrWhiteSpace(f[0])) problem = "the path is empty";
         else if (!float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float start) || !float.IsFinite(start) || start < 0)
             problem = $"the start \"{f[1]}\" is not a number of milliseconds";

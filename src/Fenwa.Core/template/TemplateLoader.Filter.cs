@@ -3,6 +3,7 @@ using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Text;
 using tessaly;
 using Vexa.FilterAndTrandition;
 
@@ -19,16 +20,30 @@ public partial class TemplateLoader
     /// <summary>Loads a filter template and puts one photo into it: photo path, bundle path and object name joined by "?".</summary>
     public void LoadSinglePhotoWithBundle(string data)
     {
-        var state = RequireState();
-        state._IsMultiTransaction = false;
-        var f = (data ?? "").Split('?');
-        if (f.Length < 3 || f[0].Length == 0 || f[1].Length == 0 || f[2].Length == 0)
+        // the object name and the bundle come from the right: only the user's photo name, in
+        // front, keeps any '?' it holds, and never decides which bundle is opened
+        var f = Fields.FromRight(data, '?', 3);
+        if (f is null || f[0].Length == 0 || f[1].Length == 0 || f[2].Length == 0)
         {
+            RequireState()._IsMultiTransaction = false;
             Report($"LoadSinglePhotoWithBundle: \"{data}\" is not a photo path, a filter bundle path and an object name joined by '?'; the photo request ends here");
             EndPhotoRequest();
             return;
         }
-        string photo = f[0], bundlePath = f[1], prefabName = f[2];
+        LoadSinglePhotoWithBundle(f[0], f[1], f[2]);
+    }
+
+    /// <summary>Loads a filter template and puts one photo into it, the three named apart.</summary>
+    public void LoadSinglePhotoWithBundle(string photo, string bundlePath, string prefabName)
+    {
+        var state = RequireState();
+        state._IsMultiTransaction = false;
+        if (photo.Length == 0 || bundlePath.Length == 0 || prefabName.Length == 0)
+        {
+            Report($"LoadSinglePhotoWithBundle: the photo \"{photo}\", the filter bundle \"{bundlePath}\" and the object name \"{prefabName}\" are all needed; the photo request ends here");
+            EndPhotoRequest();
+            return;
+        }
 
         ISLoadingTemplate = false;
         SetActive(MultipleImageTemplateParent, false);

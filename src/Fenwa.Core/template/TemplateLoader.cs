@@ -6,6 +6,7 @@ using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Text;
 using Fenwa.Engine.UI;
 using tessaly;
 using Time = Fenwa.Engine.Timing.Time;
@@ -355,7 +356,7 @@ public partial class TemplateLoader : Component
                 }
                 else
                 {
-                    try { LoadSinglePhotoWithBundle(request.imagesPath[0] + "?" + request.FilterPath + "?" + request.FilterPrefabName); }
+                    try { LoadSinglePhotoWithBundle(request.imagesPath[0] ?? "", request.FilterPath ?? "", request.FilterPrefabName ?? ""); }
                     catch (Exception ex) { Log.Error("ERROR LoadSinglePhotoWithBundle === " + ex.Message); }
                 }
                 break;
@@ -399,12 +400,12 @@ public partial class TemplateLoader : Component
 
     // ---- one element of a loaded template ----------------------------------------------------
 
-    /// <summary>New photos for the loaded template: paths joined by "?".</summary>
+    /// <summary>New photos for the loaded template: absolute paths joined by "?" (a "?" not followed by a path belongs to the name).</summary>
     [HostMessage]
     public void ChangeImages(string paths)
     {
-        var list = (paths ?? "").Split('?');
-        if (list.All(string.IsNullOrWhiteSpace))
+        var list = Fields.PathList(paths, '?').ToArray();
+        if (list.Length == 0)
         {
             Report("ChangeImages: no photo path was given; the photos stay as they are");
             return;
@@ -440,7 +441,7 @@ public partial class TemplateLoader : Component
                 CurrentMultipleImageTemplateBundle.Release(true);
                 DestroyRequired(CurrentMultipleImageTemplate);
             });
-            Caught("LoadSinglePhotoWithBundle", () => LoadSinglePhotoWithBundle(list[0] + "?" + _UserData.FilterPath + "?" + _UserData.FilterPrefabName));
+            Caught("LoadSinglePhotoWithBundle", () => LoadSinglePhotoWithBundle(list[0], _UserData.FilterPath ?? "", _UserData.FilterPrefabName ?? ""));
         }
     }
 
@@ -536,10 +537,11 @@ public partial class TemplateLoader : Component
     /// <summary>Splits "bundle?object"; a missing part is reported and the message dropped.</summary>
     static bool TrySplitTemplate(string? data, string message, out string path, out string name)
     {
-        var f = (data ?? "").Split('?');
-        path = f[0];
-        name = f.Length > 1 ? f[1] : "";
-        if (f.Length >= 2 && path.Length > 0 && name.Length > 0) return true;
+        // the object name comes from the right: a bundle path may hold '?'
+        var f = Fields.FromRight(data, '?', 2);
+        path = f?[0] ?? data ?? "";
+        name = f?[1] ?? "";
+        if (f is not null && path.Length > 0 && name.Length > 0) return true;
         Report($"{message}: \"{data}\" is not a bundle path and an object name joined by '?'; message ignored");
         return false;
     }

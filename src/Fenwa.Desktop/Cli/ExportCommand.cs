@@ -17,7 +17,7 @@ public static class ExportCommand
     {
         var cmd = new Command("export", "Record a template with your photos (and music) to an MP4 file, without a window.");
         var template = new Option<FileInfo>("--template") { Description = "Template bundle: a particle theme, a filter template or a transition template.", Required = true };
-        var photos = new Option<string>("--photos") { Description = "Photo files, joined by commas: one for a filter template, several for a transition template.", Required = true };
+        var photos = new Option<string[]>("--photos") { Description = "Photo files: one for a filter template, several for a transition template; give the option once per photo, or once with the files joined by commas (a value that names a file is that one photo).", Required = true };
         var music = new Option<FileInfo?>("--music") { Description = "Song file (default: the template's own song)." };
         var cut = new Option<string?>("--cut") { Description = "Part of the song, START-END in seconds (default 0-30; at most 30 s are used)." };
         var size = new Option<string>("--size") { Description = "Frame size: 0 portrait, 1 insta-portrait, 2 square.", DefaultValueFactory = _ => "0" };
@@ -40,7 +40,7 @@ public static class ExportCommand
 
         cmd.SetAction(r =>
         {
-            var list = (r.GetValue(photos) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var list = PhotoList(r.GetValue(photos) ?? []);
             (float, float)? range = r.GetValue(cut) is { } c && ExportRoad.TryParseCut(c, out var parsed, out _) ? parsed : null;
             var content = TemplateRequests.ForRepository();
             if (!ExportRoad.TryRequest(r.GetValue(template)!.FullName, list, r.GetValue(music)?.FullName, range,
@@ -63,6 +63,21 @@ public static class ExportCommand
             return Record(options, Console.Error, !Console.IsErrorRedirected);
         });
         return cmd;
+    }
+
+    /// <summary>
+    /// The photos of every --photos value in order: a value that names an existing file is that
+    /// one photo (its name may hold commas); any other value is a comma-joined list.
+    /// </summary>
+    public static List<string> PhotoList(IEnumerable<string> values)
+    {
+        var list = new List<string>();
+        foreach (var v in values)
+        {
+            if (File.Exists(v)) list.Add(v);
+            else list.AddRange(v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
+        }
+        return list;
     }
 
     /// <summary>Runs the road with the progress on <paramref name="progress"/>; prints the finished file last on stdout.</summary>

@@ -6,6 +6,7 @@ using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Text;
 using Vexa;
 
 namespace Fenwa.Desktop.Host;
@@ -83,8 +84,9 @@ public sealed class VideoHandOff
                 break;
             case "GetSelectedMusicPath":
             {
-                var f = message.Argument.Split('#');
-                if (f.Length >= 2 && float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float start)) NoteCut(f[0], start);
+                // "path#start#end": the times come from the right, a path may hold '#'
+                var f = Fields.FromRight(message.Argument, '#', 3);
+                if (f is not null && float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float start)) NoteCut(f[0], start);
                 break;
             }
         }

@@ -153,6 +153,21 @@ public class MusicManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_song_whose_path_holds_hashes_keeps_its_path_and_cut()
+    {
+        SetOldSong();
+        var dir = Directory.CreateDirectory(Path.Combine(_dir, "mix #2")).FullName;
+        var song = TestMedia.Wav(dir, "so#ng#1#2.wav", 3);
+        _music.LoadMySound($"{song}#0.5#2", false);
+        _s.StepUntil(() => _s.Host.Methods.Contains("EnableFooter"));
+
+        Assert.Equal(song, _session.audioPath);
+        Assert.Equal((song, 0.5f, 2f), (_state.AudioPath, _state.startTime, _state.endTime));
+        Assert.Equal((song, "0.5", "2"), (_loader._UserData.SongPath, _loader._UserData.AudioStartTime, _loader._UserData.AudioEndTime));
+        Assert.Empty(_s.Errors);
+    }
+
+    [Fact]
     public void A_song_for_a_photo_request_waits_on_the_source_without_playing()
     {
         SetOldSong();

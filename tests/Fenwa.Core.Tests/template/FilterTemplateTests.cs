@@ -62,6 +62,29 @@ public class FilterTemplateTests : IDisposable
     }
 
     [Theory]
+    [InlineData("request")]
+    [InlineData("ChangeImages")]
+    public void A_photo_whose_name_holds_the_separators_is_loaded_whole_and_opens_no_other_file(string road)
+    {
+        var filter = _e.FilterBundle("Filter");
+        // the tail after '?' names a real bundle: read as a field it would be opened instead
+        var photo = _e.Photo("we?Filter#1$ a,b", Color.Red);
+        File.Copy(filter, Path.Combine(_e.Dir, "Filter#1$ a,b.png"));
+        if (road == "request") _e.Loader.LoadWholeData(_e.Request("0", filter, "", photo));
+        else
+        {
+            _e.Loader.LoadWholeData(_e.Request("0", filter, "", _e.Photo("first", Color.Blue)));
+            _e.StepUntilLoaded();
+            _e.Loader.ChangeImages(photo);
+        }
+        _e.StepUntilLoaded();
+
+        Assert.All(OnScreen.ImagesFor("0"), i => Assert.Equal("we?Filter#1$ a,b.png", i.Sprite?.Name));
+        Assert.Equal((filter, "Filter"), (_e.State._CurrentFilterBundlePath, _e.State._CurrentFilterPrefabName));
+        Assert.Empty(_e.S.Errors);
+    }
+
+    [Theory]
     [InlineData("missing")]
     [InlineData("garbage")]
     public void A_photo_that_cannot_be_read_is_reported_the_request_ends_and_the_earlier_photo_stays(string kind)

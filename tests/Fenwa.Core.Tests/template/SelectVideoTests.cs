@@ -67,6 +67,16 @@ public class SelectVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_video_path_holding_question_marks_keeps_them_and_the_trim_comes_from_the_right()
+    {
+        var file = Path.Combine(_e.Dir, "clip?1000?2000 #1.mp4");
+        File.WriteAllBytes(file, new byte[] { 0 });
+        var pick = SelectVideo.ParsePick(file + "?0?500", out var problem);
+        Assert.Null(problem);
+        Assert.Equal((file, 0f, 500f), (pick!.Value.Path, pick.Value.StartMs, pick.Value.EndMs));
+    }
+
+    [Fact]
     public void Clearing_the_video_drops_it_from_the_held_request()
     {
         var held = _e.Loader._UserData.Copy();

@@ -175,6 +175,20 @@ public class TransitionTemplateTests : IDisposable
     }
 
     [Fact]
+    public void New_photos_whose_names_hold_question_marks_stay_whole()
+    {
+        var transition = _e.TransitionBundle("T");
+        Load("0", transition, Photos(2));
+        var odd = new[] { _e.Photo("a?b", Color.Red), _e.Photo("c?", Color.Green) };
+        _e.Loader.ChangeImages(string.Join("?", odd));
+        _e.StepUntilLoaded();
+
+        Assert.Equal("a?b c? a?b c? a?b c?", string.Join(" ", _e.State._UserImages!.Select(p => Path.GetFileNameWithoutExtension(p.Name))));
+        Assert.Equal(odd, _e.Loader._UserData.imagesPath);
+        Assert.Empty(_e.S.Errors);
+    }
+
+    [Fact]
     public void A_photo_that_cannot_be_read_is_left_out_and_reported_and_the_others_play()
     {
         var transition = _e.TransitionBundle("T");

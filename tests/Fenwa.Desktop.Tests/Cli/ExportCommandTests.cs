@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fenwa.Desktop.Cli;
 using Fenwa.Desktop.Host;
 using Fenwa.Desktop.Tests.EndToEnd;
 
@@ -111,6 +112,20 @@ public sealed class ExportRoadScriptTests
         Assert.Equal(("SettingController", "OnSelectQuality", "480"), (save.To, save.Method, save.Arg));
         Assert.Equal("RefressGellary", Assert.IsType<Fenwa.Desktop.Scripting.WaitCallStep>(steps[3 + footers]).Method);
         Assert.IsType<Fenwa.Desktop.Scripting.QuitStep>(steps[^1]);
+    }
+
+    [Fact]
+    public void Photos_come_once_per_option_or_joined_by_commas_and_a_file_named_with_commas_is_one_photo()
+    {
+        var dir = Directory.CreateTempSubdirectory("fenwa-photo-list-").FullName;
+        try
+        {
+            var comma = Path.Combine(dir, "a,b.jpg");
+            File.WriteAllText(comma, "");
+            Assert.Equal(new[] { comma, "/p/c.jpg", "/p/d.jpg", "/p/e.jpg" },
+                ExportCommand.PhotoList(new[] { comma, "/p/c.jpg, /p/d.jpg", "/p/e.jpg" }));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]

@@ -213,6 +213,8 @@ public sealed class VideoHandOffTests : IDisposable
         _host.Videos.NoteMessage(new HostMessage("MusicManager", "GetSelectedMusicPath", "/songs/a.m4a#12.5#40"), true);
         _host.Videos.NoteMessage(new HostMessage("TemplateLoader", "LoadWholeData", "{ not json"), true);
         _host.Videos.NoteMessage(new HostMessage("MusicManager", "GetSelectedMusicPath", "/songs/b.m4a#7#9"), false);
+        _host.Videos.NoteMessage(new HostMessage("MusicManager", "GetSelectedMusicPath", "/songs/mix #2#3.m4a#4#9"), true);
+        Assert.Equal(4f, _host.Videos.CutStart("/songs/mix #2#3.m4a"));
         Assert.Equal(12.5f, _host.Videos.CutStart("/songs/a.m4a"));
         Assert.Equal(0f, _host.Videos.CutStart("/songs/b.m4a"));
     }

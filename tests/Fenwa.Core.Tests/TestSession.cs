@@ -66,6 +66,9 @@ public sealed class TestSession : IDisposable
         KadrinVexa.ReplayCam.instance = null;
         KadrinVexa.ReplayCam.ResetRetry();
         ThemeGenerate.instance = null;
+        Vexa.Ombrel.SlideShowExportScene.instance = null;
+        Vexa.Ombrel.TitleAnimation.instance = null;
+        Sonvelo.SlideManager.instance = null;
         World.Host.Endpoint = Host;
         World.Host.Mode = HostMode.Device;
         PlatformServices.Toast = Toast;

@@ -131,7 +131,11 @@ public partial class ApplyExportSetting : Component
             Log.Error("Layer Image Set Error === " + ex.Message);
         }
         SetUpFrame(state);
-        if (state._IsSlideShow) return;
+        if (state._IsSlideShow)
+        {
+            StartSlideshowRebuild();
+            return;
+        }
 
         // the recording length the host is told is the cut's, whatever an earlier request left here
         state.TotalVideoLength = state.endTime - state.startTime;
@@ -278,8 +282,8 @@ public partial class ApplyExportSetting : Component
         StartRoutine(StartMyVideoRec());
     }
 
-    /// <summary>Rebuilds the particle theme: from its open bundle, or from the template object the record holds.</summary>
-    void LoadMyParticle()
+    /// <summary>Rebuilds the particle theme: from its open bundle, or from the template object the record holds; <see cref="IsParticleInstantiated"/> once it stands.</summary>
+    internal void LoadMyParticle()
     {
         var state = State!;
         if (state._IsBundle)
@@ -492,6 +496,7 @@ public partial class ApplyExportSetting : Component
 
     protected override void OnFrame()
     {
+        StepRecordingByLength();
         if (startCalculate && TotalLength > 0)
         {
             CurrentTime -= Time.DeltaTime;
@@ -561,6 +566,7 @@ public partial class ApplyExportSetting : Component
         Session?.ToAndroidClipBoard(message);
         startCalculate = false;
         isSoundPlaying = false;
+        _lengthFrames = 0;
         Recorder?.CancelRecording();
         if (Exists(CaptureController.instance)) CaptureController.instance!.IsCapturing = false;
         ShowToast.CallHost("EnableFooter", "");

@@ -5,7 +5,7 @@ namespace Vexa;
 
 /// <summary>
 /// Stops the export's recording once its music has stopped, once per scene load (never for a
-/// slideshow export), and empties the export state's text lists for the next template.
+/// slideshow export, which stops by its length), and empties the export state's text lists for the next template.
 /// </summary>
 public class CaptureController : Component
 {
@@ -24,7 +24,7 @@ public class CaptureController : Component
         var state = Exists(ExportController.instance) ? ExportController.instance! : null;
         if (state is null || state._IsSlideShow || !IsCapturing || !isCapturedComplete) return;
         var export = Exists(ApplyExportSetting.instance) ? ApplyExportSetting.instance! : null;
-        if (export is null || (Exists(export._Audio) && export._Audio!.IsPlaying)) return;
+        if (export is null || export.RecordsByLength || (Exists(export._Audio) && export._Audio!.IsPlaying)) return;
         if (Exists(ReplayCam.instance)) ReplayCam.instance!.StopRecording();
         state._myTextData_particle = new TextData { data = new List<string>() };
         state._myTextData_Title = new TextData { data = new List<string>() };

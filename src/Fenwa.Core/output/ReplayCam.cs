@@ -57,7 +57,8 @@ public class ReplayCam : Component
 
     static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     static ExportController? State => Exists(ExportController.instance) ? ExportController.instance : null;
-    bool StoryMode => Session?.isStoryTheme ?? true;
+    /// <summary>Story sizes and music in the render scene; the export scene records every template and slideshow in template mode.</summary>
+    bool StoryMode => (Session?.isStoryTheme ?? true) && !Exists(ApplyExportSetting.instance);
 
     // ---- creation and frame size ----------------------------------------------------------------
 
@@ -255,8 +256,9 @@ public class ReplayCam : Component
         var session = Session;
         if (!StoryMode)
         {
-            source!.Clip = Exists(ApplyExportSetting.instance) ? ApplyExportSetting.instance!._VexaClip : null;
-            source.TimeSamples = 0;
+            // a clip the export did not choose leaves the source's own clip in place
+            if (Exists(ApplyExportSetting.instance) && ApplyExportSetting.instance!._VexaClip is { } clip) source!.Clip = clip;
+            source!.TimeSamples = 0;
             source.Loop = false;
             source.Play();
             source.Mute = false;

@@ -71,6 +71,8 @@ public static class ExportSceneBuilder
             o.SetActive(false);
         var themeParent = Filler("_ThemeParent", preview);
         var frameParent = Filler("_FrameParent", preview);
+        var slideshowParent = Filler("SlideshowThemeParent", preview);
+        var titleParent = Filler("SlideshowTitleParent", preview);
         var layers = Filler("Layers", preview);
         var layerImage = Filler("_LayerImage", layers).AddComponent<Image>(i => i.RaycastTarget = false);
         var stickers = Filler("StickerArea", preview);
@@ -188,6 +190,13 @@ public static class ExportSceneBuilder
         });
         // after the controller: the frame its music stops is the frame the recording stops
         new SceneObject(nameof(CaptureController)).AddComponent<CaptureController>();
+        var slideshow = new SceneObject(nameof(Vexa.Ombrel.SlideShowExportScene));
+        slideshow.AddComponent<Sonvelo.SlideManager>();
+        slideshow.AddComponent<Vexa.Ombrel.SlideShowExportScene>(x =>
+        {
+            x.themeParent = slideshowParent;
+            x.titleThemeParent = titleParent;
+        });
     }
 
     /// <summary>A UI object that fills its parent.</summary>

@@ -64,7 +64,7 @@ public class ExportController : Component
     public SceneObject? _CurrentSlideShow;
     public bool _IsSlideShow;
     public List<Sprite>? _SlideShowImageList;
-    public List<Ombrel.TextData>? _TitleTextData;
+    public Ombrel.TitleTextData? _TitleTextData;
     public float Duration;
     public string? TitlePath;
     public float TotalVideoLength;

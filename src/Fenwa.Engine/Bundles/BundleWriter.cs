@@ -21,6 +21,7 @@ namespace Fenwa.Engine.Bundles;
 public sealed class BundleWriter
 {
     readonly string _name;
+    string _main = "";
     readonly List<SceneObject> _objects = new();
     readonly List<JsonObject> _assets = new();
     readonly Dictionary<object, string> _assetNames = new(ReferenceEqualityComparer.Instance);
@@ -34,6 +35,14 @@ public sealed class BundleWriter
     {
         Claim(template.Name, "object");
         _objects.Add(template);
+        return this;
+    }
+
+    /// <summary>Adds a template object and makes it the bundle's main asset (the one object a slideshow bundle is opened for).</summary>
+    public BundleWriter AddMainObject(SceneObject template)
+    {
+        AddObject(template);
+        _main = template.Name;
         return this;
     }
 
@@ -156,6 +165,7 @@ public sealed class BundleWriter
             ["version"] = BundleFormat.Version,
         };
         if (_name.Length > 0) manifest["name"] = _name;
+        if (_main.Length > 0) manifest["main"] = _main;
         // assets last: writing the objects may have added some
         manifest["assets"] = new JsonArray(_assets.Select(a => (JsonNode)a.DeepClone()).ToArray());
         manifest["objects"] = objects;

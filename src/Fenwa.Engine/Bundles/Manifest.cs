@@ -6,6 +6,8 @@ namespace Fenwa.Engine.Bundles;
 internal sealed class Manifest
 {
     public string Name { get; private init; } = "";
+    /// <summary>The template object named as the bundle's main asset; "" when it names none.</summary>
+    public string Main { get; private init; } = "";
     public int Version { get; private init; }
     public List<ObjectEntry> Objects { get; } = new();
     public List<AssetEntry> Assets { get; } = new();
@@ -26,7 +28,7 @@ internal sealed class Manifest
             if (root.ValueKind != JsonValueKind.Object) throw Fail(bundle, "top level", "expected an object");
             string? format = null;
             int? version = null;
-            string name = "";
+            string name = "", main = "";
             JsonElement? objects = null, assets = null;
             foreach (var p in root.EnumerateObject())
             {
@@ -35,6 +37,7 @@ internal sealed class Manifest
                     case "format": format = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null; break;
                     case "version": version = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) ? v : -1; break;
                     case "name": name = String(p.Value, bundle, "\"name\""); break;
+                    case "main": main = String(p.Value, bundle, "\"main\""); break;
                     case "objects": objects = p.Value; break;
                     case "assets": assets = p.Value; break;
                     default: throw Fail(bundle, "top level", $"unknown key '{p.Name}'");
@@ -44,7 +47,7 @@ internal sealed class Manifest
             if (version is null or < 1) throw Fail(bundle, "\"version\"", "expected a format version number");
             if (version > BundleFormat.Version) throw Fail(bundle, "\"version\"", $"format version {version} is newer than this reader ({BundleFormat.Version})");
 
-            var m = new Manifest { Name = name, Version = version.Value };
+            var m = new Manifest { Name = name, Main = main, Version = version.Value };
             var names = new HashSet<string>(StringComparer.Ordinal);
             if (assets is { } a)
             {
@@ -67,6 +70,8 @@ internal sealed class Manifest
                     m.Objects.Add(item);
                 }
             }
+            if (main.Length > 0 && !m.Objects.Any(x => x.Name == main))
+                throw Fail(bundle, "\"main\"", $"names '{main}', which is not a template object of the bundle");
             return m;
         }
     }

@@ -40,6 +40,7 @@ public sealed class TemplateBundle
         Name = contents.Manifest.Name.Length > 0 ? contents.Manifest.Name : System.IO.Path.GetFileNameWithoutExtension(contents.Path);
         ObjectNames = contents.ObjectNames;
         AssetNames = contents.AssetNames;
+        MainAssetName = contents.Manifest.Main;
     }
 
     /// <summary>The full path of the bundle file.</summary>
@@ -50,6 +51,8 @@ public sealed class TemplateBundle
     /// <summary>Names of the template objects, in manifest order.</summary>
     public IReadOnlyList<string> ObjectNames { get; }
     public IReadOnlyList<string> AssetNames { get; }
+    /// <summary>The template object the manifest names as the bundle's main asset; "" when it names none.</summary>
+    public string MainAssetName { get; }
 
     /// <summary>Opens a bundle file on a worker thread; the result is null (reason logged) when it cannot be used.</summary>
     public static AsyncOperation<TemplateBundle?> OpenAsync(string path, BundleLimits? limits = null)
@@ -162,6 +165,14 @@ public sealed class TemplateBundle
         if (found is not null || item is null) return new AsyncOperation<SceneObject?>(found);
         var task = Task.Run<SceneObject?>(() => Keep(name, contents!.Build(item)));
         return new AsyncOperation<SceneObject?>(task);
+    }
+
+    /// <summary>Loads the main asset (<see cref="MainAssetName"/>); null (reason logged) when the bundle names none or was released.</summary>
+    public AsyncOperation<SceneObject?> LoadMainAsync()
+    {
+        if (MainAssetName.Length > 0) return LoadAsync(MainAssetName);
+        Log.Error($"Template bundle '{Name}' has no main asset");
+        return new AsyncOperation<SceneObject?>((SceneObject?)null);
     }
 
     /// <summary>Loads a template object by name at once; null (reason logged) when it is not one, or the bundle was released.</summary>

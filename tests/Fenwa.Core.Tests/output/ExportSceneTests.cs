@@ -271,11 +271,19 @@ public class ExportSceneTests : IDisposable
         Assert.Equal(new[] { 0f, 10f, 10f }, export.ManageTransaction(0, 10));
     }
 
-    /// <summary>An export scene that rebuilds nothing (as for a slideshow), so its parts can be driven by hand.</summary>
+    /// <summary>The export scene without its slideshow rebuild: a slideshow export then only shows its frame.</summary>
+    void WithoutSlideshowRebuild() => _r.S.World.Scenes.Register(SceneCatalog.ExportScene, _ =>
+    {
+        ExportSceneBuilder.Build();
+        EngineObject.DestroyNow(_r.S.World.Find(nameof(Vexa.Ombrel.SlideShowExportScene))!);
+    });
+
+    /// <summary>An export scene that rebuilds nothing (a slideshow export without its rebuild), so its parts can be driven by hand.</summary>
     ApplyExportSetting IdleExport()
     {
         _r.State._IsSlideShow = true;
         _r.State.CurrentSize = "0";
+        WithoutSlideshowRebuild();
         _r.Save();
         _r.S.World.Step();
         return _r.Export;
@@ -378,6 +386,7 @@ public class ExportSceneTests : IDisposable
     {
         _r.State._IsSlideShow = true;
         _r.State.CurrentSize = "2";
+        WithoutSlideshowRebuild();
         _r.Save();
         _r.S.World.Step();
         var export = _r.Export;

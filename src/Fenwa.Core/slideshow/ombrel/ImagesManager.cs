@@ -1,3 +1,4 @@
+using Fenwa.Engine.Animation;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Scene;
 using tessaly;
@@ -39,6 +40,7 @@ public class ImagesManager : Component
     public void ResetTemplate() => RestartSlideshow();
 
     /// <summary>Fills the next slide with the next photo; past the last photo it marks the slideshow completed.</summary>
+    [ClipEvent]
     public void SetNextImage(int AnimationValue)
     {
         if (CurrentImage >= TotalNoOfImage)
@@ -65,12 +67,14 @@ public class ImagesManager : Component
     }
 
     /// <summary>The slide sequence starts again at the first slide.</summary>
+    [ClipEvent]
     public void RepeatAnimation() => CurrentSlide = 0;
 
     /// <summary>
     /// Ends the run, once: in an export the slide animation holds its last picture; in the
     /// editor the preview freezes. The editor's music stops either way.
     /// </summary>
+    [ClipEvent]
     public void SlideShowOver()
     {
         if (CalledSlideshowOver) return;
@@ -91,6 +95,7 @@ public class ImagesManager : Component
     }
 
     /// <summary>The theme says recording may start (in an export).</summary>
+    [ClipEvent]
     public void StartCapture()
     {
         Log.Info("Start Captured Call From Theme");

@@ -116,5 +116,6 @@ public class SlideShowManager : Component
     }
 
     /// <summary>An animation event may copy the interval again.</summary>
+    [ClipEvent]
     void ResetDuration() => CurrentDuration = Duration;
 }

@@ -24,6 +24,7 @@ public class TitleAnimation : Component
     protected override void OnCreated() => instance = this;
 
     /// <summary>The title animation's last event: the title has ended.</summary>
+    [ClipEvent]
     public void TitleAnimationEnded() => titleAnimationComplete = true;
 
     /// <summary>The title's length in seconds (its clip's), 0 without one.</summary>

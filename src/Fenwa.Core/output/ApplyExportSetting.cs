@@ -450,7 +450,7 @@ public partial class ApplyExportSetting : Component
         IsSoundLoaded = true;
     }
 
-    static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Num(float v) => Fenwa.Engine.Text.Num.Text(v);
 
     /// <summary>Starts the recording, the progress and the music clock.</summary>
     void StartCapturing()

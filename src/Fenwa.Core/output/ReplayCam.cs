@@ -7,6 +7,7 @@ using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Text;
 using tessaly;
 using Vexa;
 using Time = Fenwa.Engine.Timing.Time;
@@ -212,10 +213,10 @@ public class ReplayCam : Component
     }
 
     /// <summary>The recording length the host is told, in seconds, as text.</summary>
-    string RecordingLengthText()
+    internal string RecordingLengthText()
     {
         float length = StoryMode ? Session?.totalVideoCreationTime ?? 0 : State?.TotalVideoLength ?? 0;
-        return length.ToString(CultureInfo.InvariantCulture);
+        return Num.Text(length);
     }
 
     /// <summary>

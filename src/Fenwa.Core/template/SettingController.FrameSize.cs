@@ -98,7 +98,7 @@ public partial class SettingController
     /// <summary>The zoom slider moved.</summary>
     public void SliderUpdate(float Value)
     {
-        try { VideoSizeChange(Value.ToString(CultureInfo.InvariantCulture)); }
+        try { VideoSizeChange(Fenwa.Engine.Text.Num.Text(Value)); }
         catch (Exception) { /* a slider move never stops the preview */ }
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Fenwa.Engine.Host;
+using Fenwa.Engine.Text;
 
 namespace Fenwa.Desktop.Host;
 
@@ -94,7 +95,7 @@ public sealed class CallLog : IDisposable
         null => "",
         string s => s,
         bool b => b ? "true" : "false",
-        float f => f.ToString("G7", CultureInfo.InvariantCulture),
+        float f => Num.Text(f),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
@@ -108,7 +109,7 @@ public sealed class CallLog : IDisposable
             case string s: w.WriteStringValue(s); break;
             case bool b: w.WriteBooleanValue(b); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
-            case float f when float.IsFinite(f): w.WriteRawValue(f.ToString("G7", CultureInfo.InvariantCulture)); break;
+            case float f when float.IsFinite(f): w.WriteRawValue(Num.Text(f)); break;
             case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
             case decimal m: w.WriteNumberValue(m); break;
             case sbyte or byte or short or ushort or int or uint or long: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;

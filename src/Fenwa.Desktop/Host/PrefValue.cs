@@ -12,7 +12,7 @@ public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, str
     public override string ToString() => Kind switch
     {
         PrefKind.Int => Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        PrefKind.Float => Float.ToString("G7", System.Globalization.CultureInfo.InvariantCulture),
+        PrefKind.Float => Fenwa.Engine.Text.Num.Text(Float),
         _ => "\"" + String + "\"",
     };
 }

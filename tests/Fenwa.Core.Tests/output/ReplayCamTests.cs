@@ -142,6 +142,18 @@ public class ReplayCamTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 30.199999f, "30.2")]
+    [InlineData(false, 1f / 3, "0.3333333")]
+    [InlineData(true, 15.000001f, "15")]
+    public void The_recording_length_goes_to_the_host_with_seven_significant_digits(bool story, float length, string text)
+    {
+        _session.isStoryTheme = story;
+        _session.totalVideoCreationTime = length;
+        _state.TotalVideoLength = length;
+        Assert.Equal(text, Recorder().RecordingLengthText());
+    }
+
+    [Theory]
     [InlineData(0, "port")]
     [InlineData(1, "sqr")]
     [InlineData(2, "sqr")]

@@ -36,7 +36,18 @@ public sealed class HostInbox
         for (int i = 0; i < n && _queue.TryDequeue(out var m); i++)
         {
             bool ok = DeliverOne(m);
-            Delivered?.Invoke(m, ok);
+            RaiseDelivered(m, ok);
+        }
+    }
+
+    /// <summary>Each subscriber runs on its own: one that throws is logged and the others still hear.</summary>
+    void RaiseDelivered(HostMessage m, bool ok)
+    {
+        if (Delivered is not { } handlers) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<HostMessage, bool>)d)(m, ok); }
+            catch (Exception ex) { Log.Error($"Host message listener {d.Method.DeclaringType?.Name}.{d.Method.Name} failed on {m.Target}.{m.Method}: {ex}"); }
         }
     }
 

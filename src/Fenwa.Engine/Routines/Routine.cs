@@ -21,10 +21,12 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsFinished { get; private set; }
 
+    /// <summary>Stops the routine, and the nested routine it waits on (<see cref="Wait.For(IEnumerator{Wait?})"/>).</summary>
     public void Stop()
     {
         if (IsFinished) return;
         IsFinished = true;
+        waiting?.Cancel();
         try { body.Dispose(); } catch { /* an iterator's finally must not break the stopper */ }
     }
 

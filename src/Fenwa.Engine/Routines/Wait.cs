@@ -22,6 +22,8 @@ public abstract class Wait
     internal virtual void Begin(Scene.World world, Routine routine) { }
     /// <summary>True once the routine may take its next step.</summary>
     internal abstract bool Ready(Scene.World world);
+    /// <summary>The waiting routine was stopped.</summary>
+    internal virtual void Cancel() { }
 }
 
 sealed class SecondsWait(double seconds, bool scaled) : Wait
@@ -44,4 +46,5 @@ sealed class NestedWait(IEnumerator<Wait?> body) : Wait
     internal override void Begin(Scene.World world, Routine routine) =>
         _inner = world.Routines.Start(routine.Owner, body);
     internal override bool Ready(Scene.World world) => _inner is null || _inner.IsFinished;
+    internal override void Cancel() => _inner?.Stop();
 }

@@ -21,7 +21,8 @@ namespace Fenwa.Engine.Scene;
 /// <item>engine systems tick;</item>
 /// <item>after-frame steps;</item>
 /// <item>renderers draw;</item>
-/// <item>deferred destroys happen.</item>
+/// <item>deferred destroys happen;</item>
+/// <item>a scene load asked for with LoadNow during the frame happens.</item>
 /// </list>
 /// Within a step, components run in creation order. A step that throws is logged and skipped.
 /// </summary>
@@ -362,6 +363,7 @@ public sealed class World
 
             FlushDestroys();
             Compact();
+            Scenes.ApplyFrameEndLoad();
         }
         finally
         {

@@ -108,4 +108,18 @@ public class HostInboxTests
         _w.Host.Endpoint = new Broken();
         Assert.False(HostBridge.Call("com.x.Host", "LoadVideo"));
     }
+
+    [Fact]
+    public void A_throwing_delivery_listener_ends_only_itself()
+    {
+        var r = new SceneObject("TemplateLoader").AddComponent<Receiver>();
+        var heard = new List<string>();
+        _w.Inbox.Delivered += (_, _) => throw new InvalidOperationException("listener boom");
+        _w.Inbox.Delivered += (m, ok) => heard.Add(m.Method + ":" + ok);
+        _w.Inbox.Post("TemplateLoader", "LoadWholeData", "a");
+        _w.Inbox.Post("TemplateLoader", "LoadWholeData", "b");
+        _w.Step();
+        Assert.Equal(new[] { "LoadWholeData:a", "LoadWholeData:b" }, r.Got);
+        Assert.Equal(new[] { "LoadWholeData:True", "LoadWholeData:True" }, heard);
+    }
 }

@@ -225,4 +225,45 @@ public class LifecycleTests
         [NonSerialized] public Action<string>? OnSeen;
         protected internal override void OnCreated() => OnSeen?.Invoke(Value);
     }
+
+    /// <summary>Asks for a scene at once from its every-frame step.</summary>
+    sealed class LoadsFromFrame : Component
+    {
+        [NonSerialized] public string Scene = "";
+        protected internal override void OnFrame() => World.Current.Scenes.LoadNow(Scene);
+    }
+
+    sealed class CountsFrames : Component
+    {
+        [NonSerialized] public int Frames, AfterFrames;
+        protected internal override void OnFrame() => Frames++;
+        protected internal override void OnAfterFrame() => AfterFrames++;
+    }
+
+    [Fact]
+    public void LoadNow_during_a_frame_loads_at_its_end_and_a_throwing_scene_listener_ends_only_itself()
+    {
+        var w = World.Current;
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            w.Scenes.Register("next", _ => new SceneObject("fromNext"));
+            var heard = new List<string>();
+            w.Scenes.Loaded += _ => throw new InvalidOperationException("listener boom");
+            w.Scenes.Loaded += name => heard.Add(name);
+            new SceneObject("loader").AddComponent<LoadsFromFrame>(c => c.Scene = "next");
+            var later = new SceneObject("later").AddComponent<CountsFrames>();
+            w.Step(); // the loader asks during its frame step; the later component still runs its steps
+            Assert.Equal((1, 1), (later.Frames, later.AfterFrames));
+            Assert.False(later.Exists());
+            Assert.Equal("next", w.Scenes.ActiveSceneName);
+            Assert.NotNull(w.Find("fromNext"));
+            Assert.Equal(new[] { "next" }, heard);
+            Assert.Contains(errors, e => e.Contains("listener boom"));
+            w.Step();
+        }
+        finally { Log.Written -= OnLog; }
+    }
 }

@@ -162,6 +162,29 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_routine_stops_the_nested_routines_it_waits_on()
+    {
+        var owner = MakeOwner();
+        var outer = owner.StartRoutine(Outer());
+        _w.Run(2);
+        outer.Stop();
+        _w.Run(3);
+        Assert.Equal(new[] { "inner0", "inner1", "inner2" }, _log.Where(s => s.StartsWith("inner")));
+        Assert.Equal(0, _w.Routines.Count);
+
+        IEnumerator<Wait?> Outer()
+        {
+            yield return Wait.For(Middle());
+            _log.Add("outer went on");
+        }
+
+        IEnumerator<Wait?> Middle()
+        {
+            yield return Wait.For(Steps("inner", 100));
+        }
+    }
+
+    [Fact]
     public void A_throwing_routine_ends_alone()
     {
         var owner = MakeOwner();

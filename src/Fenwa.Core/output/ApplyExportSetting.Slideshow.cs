@@ -1,5 +1,6 @@
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Media;
+using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
 using KadrinVexa;
 using Time = Fenwa.Engine.Timing.Time;
@@ -34,6 +35,23 @@ public partial class ApplyExportSetting
             return;
         }
         Ombrel.SlideShowExportScene.instance!.StartLoadingSlideshow();
+    }
+
+    /// <summary>
+    /// Runs a slideshow's own rebuild <paramref name="rebuild"/> (it calls <see cref="FailExport"/>
+    /// when a step cannot be done), then, in the frame it ends, asks <paramref name="recording"/>
+    /// what to record (read then: a theme's scripts may set the length as they start) and starts it.
+    /// </summary>
+    public void RecordSlideshow(IEnumerator<Wait?> rebuild, Func<(float Length, AudioClip? Song, float From, float LoopEnd)> recording)
+    {
+        StartRoutine(Run());
+        IEnumerator<Wait?> Run()
+        {
+            yield return Wait.For(rebuild);
+            if (_failed) yield break;
+            var (length, song, from, loopEnd) = recording();
+            StartRecordingFor(length, song, from, loopEnd);
+        }
     }
 
     /// <summary>round(<paramref name="seconds"/> × 30): the frames a recording of that length takes.</summary>

@@ -63,6 +63,12 @@ public static class SampleSceneBuilder
         var singleParent = Filler("SingleImageTemplateParent", single);
         var multiple = Filler("_MultipleImageContainer", previewCanvas);
         var multipleParent = Filler("MultipleImageTemplateParent", multiple);
+        // the Ombrel slideshow: its theme, then its title over it; shown once a slideshow starts
+        var ombrel = Filler("Ombrel", previewCanvas);
+        var slideshowParent = Filler("SlideshowThemeParent", ombrel);
+        Filler("Anchor", slideshowParent);
+        var titleParent = Filler("SlideshowTitleParent", ombrel);
+        ombrel.SetActive(false);
         var layers = Filler("_LayerContainer", previewCanvas);
         var layerImage = Filler("LayerImage", layers).AddComponent<Image>(i =>
         {
@@ -94,7 +100,7 @@ public static class SampleSceneBuilder
         });
 
         LivePreviewPanel.Add(editor);
-        var loading = LoadingPanel(editor);
+        var loading = LoadingPanel(editor, out var preparing);
         var replay = ReplayButton(editor);
 
         projectorObject.AddComponent<Projector>(p =>
@@ -122,7 +128,20 @@ public static class SampleSceneBuilder
             s._MyLoadingPanel = loading;
             s._LayerImage = layerImage;
             s._BunchOfLayers = EditorArt.Layers;
+            s.Ombrel = ombrel;
+            s.PreparingSlideIndicator = preparing;
         });
+
+        var slideshow = new SceneObject(nameof(Vexa.Ombrel.LoadSlideShowAssetBundle));
+        // the one run flag of every slide clock lives in the scene
+        slideshow.AddComponent<Sonvelo.SlideManager>();
+        slideshow.AddComponent<Vexa.Ombrel.LoadSlideShowAssetBundle>(l =>
+        {
+            l.themeParent = slideshowParent;
+            l.titleThemeParent = titleParent;
+        });
+        new SceneObject(nameof(Vexa.Ombrel.ImageTransection)).AddComponent<Vexa.Ombrel.ImageTransection>();
+        new SceneObject(nameof(Vexa.Ombrel.TitleTransection)).AddComponent<Vexa.Ombrel.TitleTransection>();
 
         new SceneObject(nameof(TemplateLoader)).AddComponent<TemplateLoader>(t =>
         {
@@ -156,7 +175,7 @@ public static class SampleSceneBuilder
         return o.AddComponent<RawImage>(r => r.RaycastTarget = false);
     }
 
-    static SceneObject LoadingPanel(SceneObject canvas)
+    static SceneObject LoadingPanel(SceneObject canvas, out Text preparing)
     {
         var panel = Filler("LoadingPanel", canvas);
         panel.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
@@ -173,6 +192,16 @@ public static class SampleSceneBuilder
             t.FontSize = 28;
             t.Alignment = TextAnchor.MiddleCenter;
             t.Color = new Color(1, 1, 1, 0.85f);
+            t.RaycastTarget = false;
+        });
+        var progress = SceneObject.CreateUI("PreparingSlideIndicator", panel);
+        progress.RectTransform!.SetSize(new Vector2(600, 40));
+        progress.RectTransform.AnchoredPosition = new Vector2(0, -140);
+        preparing = progress.AddComponent<Text>(t =>
+        {
+            t.FontSize = 24;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = new Color(1, 1, 1, 0.75f);
             t.RaycastTarget = false;
         });
         panel.SetActive(false);

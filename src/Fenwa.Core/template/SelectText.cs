@@ -95,7 +95,12 @@ public class SelectText : Component
             }
         }
 
-        // a particle template has no slideshow to restart; the slideshow's own restart is part of its loader
+        // edited texts restart a slideshow (its title first); a particle template has none
+        if (IsRestartable && preview?._IsSlideshow == true && Exists(Ombrel.ImageTransection.instance))
+        {
+            try { Ombrel.ImageTransection.instance!.StartSlideshowNow(); }
+            catch (Exception) { /* the restart reports its own failures */ }
+        }
         IsCanvasChange = false;
         CarriedTexts = null;
         MemoryOptimize.CleanMomory();

@@ -64,7 +64,7 @@ public partial class SettingController
     {
         if (!TryParse(value, "ChangeDuration", out float seconds)) return;
         if (State is { } state) state.Duration = seconds;
-        RestartOmbrelSlideshow();
+        if (Exists(global::Vexa.Ombrel.ImageTransection.instance)) global::Vexa.Ombrel.ImageTransection.instance!.StartSlideshowNow();
     }
 
     [HostMessage]
@@ -74,18 +74,7 @@ public partial class SettingController
         if (!TryParse(value, "changeDuration", out float seconds)) return;
         if (State is { } state) state.Duration = seconds;
         SlideshowLengthUpdate(true);
-        RestartOmbrelSlideshow();
-    }
-
-    /// <summary>The slideshow plays again from its first photo with the new length per photo.</summary>
-    void RestartOmbrelSlideshow()
-    {
-        var portrait = global::Vexa.Ombrel.LoadSlideShowAssetBundle.instance?.CurrentTransition?.GetComponent<Sonvelo.SlideShowData>()?.PortraitTemplate;
-        if (portrait?.GetComponent<Sonvelo.SlideShowManager>() is not { } slides || State is not { } state) return;
-        slides.Duration = state.Duration;
-        slides.TotalDuration = slides.Duration * (state._SlideShowImageList?.Count ?? 0);
-        slides.RestartAnimation();
-        portrait.GetComponent<Sonvelo.ImagesManager>()?.RestartSlideshow();
+        if (Exists(global::Vexa.Ombrel.ImageTransection.instance)) global::Vexa.Ombrel.ImageTransection.instance!.StartImageAnimation();
     }
 
     static bool TryParse(string? text, string message, out float value)

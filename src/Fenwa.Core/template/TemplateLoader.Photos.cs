@@ -22,7 +22,7 @@ public partial class TemplateLoader
     /// Reads the photo at <paramref name="path"/> with a local-file request and decodes it off the
     /// main thread (the preview keeps running), upright and at most <see cref="PhotoMaxSize"/>.
     /// </summary>
-    internal static IEnumerator<Wait?> ReadPhoto(string path, PhotoResult result)
+    internal static IEnumerator<Wait?> ReadPhoto(string path, PhotoResult result, int maxSize = PhotoMaxSize)
     {
         var request = FileRequest.Get("file://" + path);
         yield return Wait.For(request);
@@ -32,7 +32,7 @@ public partial class TemplateLoader
             yield break;
         }
         var decode = new AsyncOperation<(Texture2D? Texture, string Error)>(Task.Run(() =>
-            ImageCodec.TryDecode(request.Bytes, PhotoMaxSize, path, out var texture, out var error)
+            ImageCodec.TryDecode(request.Bytes, maxSize, path, out var texture, out var error)
                 ? (texture, "")
                 : ((Texture2D?)null, error)));
         yield return Wait.For(decode);

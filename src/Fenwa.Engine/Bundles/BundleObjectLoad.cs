@@ -19,7 +19,7 @@ public sealed class BundleObjectLoad
     Func<SceneObject, bool>? _rootCheck;
     string _rootName = "";
 
-    /// <summary>Opens <paramref name="path"/> and loads <paramref name="name"/>; <paramref name="kind"/> names it in messages ("particle theme").</summary>
+    /// <summary>Opens <paramref name="path"/> and loads <paramref name="name"/> ("" for the bundle's main asset); <paramref name="kind"/> names it in messages ("particle theme").</summary>
     public BundleObjectLoad(string path, string name, string kind)
     {
         Path = path ?? "";
@@ -82,13 +82,19 @@ public sealed class BundleObjectLoad
             yield break;
         }
 
-        var loading = Bundle!.LoadAsync(Name);
+        // no name: the bundle's main asset
+        if (Name.Length == 0 && Bundle!.MainAssetName.Length == 0)
+        {
+            Fail(Outcome.NotFound, $"The {Kind} bundle {Path} has no main asset");
+            yield break;
+        }
+        var loading = Bundle!.LoadAsync(Name.Length > 0 ? Name : Bundle.MainAssetName);
         yield return Wait.For(loading);
         var template = loading.Result;
         if (Dropped()) yield break;
         if (template is null)
         {
-            Fail(Outcome.NotFound, $"The {Kind} bundle {Path} has no {Kind} named {Name}");
+            Fail(Outcome.NotFound, $"The {Kind} bundle {Path} has no {Kind} named {(Name.Length > 0 ? Name : Bundle?.MainAssetName)}");
             yield break;
         }
         if (_rootCheck is not null && !_rootCheck(template))

@@ -17,6 +17,19 @@ internal static class DisplayProbe
 
     public static string? Problem(string? name)
     {
+        var problem = Problem(name, out var held);
+        if (held != IntPtr.Zero) XCloseDisplay(held);
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="Problem(string?)"/>, leaving the connection open in <paramref name="held"/> when
+    /// all is well. Keep it until the window is open: an X server whose last client leaves resets,
+    /// and a window opened during that reset cannot connect (raylib then crashes in its first GL call).
+    /// </summary>
+    public static string? Problem(string? name, out IntPtr held)
+    {
+        held = IntPtr.Zero;
         if (string.IsNullOrEmpty(name)) return "DISPLAY is not set, so no window can open";
         IntPtr d;
         try { d = XOpenDisplay(name); }
@@ -25,15 +38,25 @@ internal static class DisplayProbe
             return $"the X client library is missing ({ex.Message})";
         }
         if (d == IntPtr.Zero) return $"the X display {name} cannot be opened";
+        string? problem;
         try
         {
-            if (glXQueryExtension(d, out _, out _) == 0) return $"the X display {name} has no OpenGL (GLX)";
-            return null;
+            problem = glXQueryExtension(d, out _, out _) == 0 ? $"the X display {name} has no OpenGL (GLX)" : null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"no OpenGL library ({ex.Message})";
+            problem = $"no OpenGL library ({ex.Message})";
         }
-        finally { XCloseDisplay(d); }
+        if (problem is null) held = d;
+        else XCloseDisplay(d);
+        return problem;
+    }
+
+    /// <summary>Closes a connection <see cref="Problem(string?, out IntPtr)"/> held.</summary>
+    public static void Release(ref IntPtr held)
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 }

@@ -21,6 +21,9 @@ public static class RaylibWindow
 
     static string? _initFailure;
 
+    // our own connection to the display, held while the window is open (see DisplayProbe)
+    static IntPtr _display;
+
     public static bool Open(WindowOptions options)
     {
         if (IsOpen) return true;
@@ -32,7 +35,7 @@ public static class RaylibWindow
             return false;
         }
         LastError = null;
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), out _display) is { } problem)
         {
             LastError = $"No display: {problem}; {XvfbHint}";
             Log.Error(LastError);
@@ -54,12 +57,14 @@ public static class RaylibWindow
         {
             LastError = _initFailure = $"The window could not open ({ex.Message}); {XvfbHint}";
             Log.Error(LastError);
+            DisplayProbe.Release(ref _display);
             return false;
         }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             LastError = _initFailure = $"The window could not open: the display refused it or has no OpenGL 3.3; {XvfbHint}";
             Log.Error(LastError);
+            DisplayProbe.Release(ref _display);
             return false;
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -89,5 +94,6 @@ public static class RaylibWindow
         ShaderLibrary.UnloadAll();
         Raylib_cs.Raylib.CloseWindow();
         IsOpen = false;
+        DisplayProbe.Release(ref _display);
     }
 }

@@ -11,7 +11,8 @@ namespace Fenwa.Desktop.Host;
 /// <summary>
 /// Host calls as JSON lines: {"frame":12,"time":0.4,"class":"...","method":"...","args":[...]},
 /// the activity token first among the arguments, as text. Flushed per line so a crash keeps
-/// every call made before it. Thread-safe.
+/// every call made before it. A line that cannot be written (a full disk) is lost, not thrown:
+/// <see cref="Failure"/> says why, for the end of the run. Thread-safe.
 /// </summary>
 public sealed class CallLog : IDisposable
 {
@@ -19,17 +20,24 @@ public sealed class CallLog : IDisposable
     readonly StreamWriter _writer;
     bool _disposed;
 
-    public CallLog(string path)
+    public CallLog(string path) : this(path, null) { }
+
+    /// <param name="stream">where the lines go instead of the file (tests give a failing one)</param>
+    internal CallLog(string path, Stream? stream)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+        if (stream is null)
         {
-            AutoFlush = true,
-        };
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     public string Path { get; }
+
+    /// <summary>Why calls were lost (the first failure); null while every line got written.</summary>
+    public string? Failure { get; private set; }
 
     public void Write(HostCall call)
     {
@@ -37,17 +45,24 @@ public sealed class CallLog : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _writer.WriteLine(line);
+            try { _writer.WriteLine(line); }
+            catch (IOException ex)
+            {
+                Failure ??= ex.Message;
+                throw;
+            }
         }
     }
 
+    /// <summary>Writes what is still buffered and closes the file; never throws (see <see cref="Failure"/>).</summary>
     public void Dispose()
     {
         lock (_gate)
         {
             if (_disposed) return;
             _disposed = true;
-            _writer.Dispose();
+            try { _writer.Dispose(); }
+            catch (IOException ex) { Failure ??= ex.Message; }
         }
     }
 

@@ -39,6 +39,9 @@ public sealed class DesktopHost : IHostEndpoint, IDisposable
 
     public string? CallLogPath => _callLog?.Path;
 
+    /// <summary>Why lines of the call log were lost; null while all got written.</summary>
+    public string? CallLogFailure => _callLog?.Failure;
+
     /// <summary>Raised on the calling thread after a call was logged and before it is answered.</summary>
     public event Action<HostCall>? CallReceived;
 

@@ -33,6 +33,7 @@ public sealed class VideoHandOff
     readonly object _gate = new();
     readonly Dictionary<string, float> _cutStarts = new(StringComparer.Ordinal);
     readonly List<string> _delivered = new();
+    readonly CancellationTokenSource _abort = new();
 
     public VideoHandOff(World world) => _world = world;
 
@@ -177,11 +178,13 @@ public sealed class VideoHandOff
         }, redirectOutput: false);
         try
         {
-            if (!ffmpeg.WaitForExit(MuxLimit))
-            {
-                ffmpeg.Kill();
-                throw new HandOffException($"adding the music took longer than {MuxLimit.TotalMinutes:0} minutes");
-            }
+            using (_abort.Token.Register(ffmpeg.Kill))
+                if (!ffmpeg.WaitForExit(MuxLimit))
+                {
+                    ffmpeg.Kill();
+                    throw new HandOffException($"adding the music took longer than {MuxLimit.TotalMinutes:0} minutes");
+                }
+            if (_abort.IsCancellationRequested) throw new HandOffException("the run was stopped while the music was being added");
             if (ffmpeg.ExitCode is not 0) throw new HandOffException($"ffmpeg could not add the music: {ffmpeg.ErrorSummary()}");
             var muxed = MediaProbe.Probe(output);
             if (!muxed.HasAudio || !muxed.HasVideo) throw new HandOffException("the video with music came out without its picture or its sound");
@@ -212,9 +215,24 @@ public sealed class VideoHandOff
     string Deliver(string file, string name)
     {
         string target = OutputFile ?? Path.Combine(OutputDir, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(target))!;
+        if (OutputFolderProblem(folder) is { } problem) throw new HandOffException(problem);
+        OutputFiles.SweepStale(folder);
+        if (_abort.IsCancellationRequested) throw new HandOffException("the run was stopped before the video was in place");
         return OutputFiles.MoveWithoutOverwrite(file, target);
     }
+
+    /// <summary>
+    /// Null when finished videos can be written where they go (the folder is made when missing);
+    /// otherwise why not: a read-only folder, one that cannot be made.
+    /// </summary>
+    public string? CheckOutput() =>
+        OutputFolderProblem(OutputFile is { } file ? Path.GetDirectoryName(Path.GetFullPath(file))! : OutputDir);
+
+    static string? OutputFolderProblem(string folder) => OutputFiles.FolderProblem(folder, create: true);
+
+    /// <summary>Stops what is being finished (an interrupted run): the muxer ends, and no file is moved out after this.</summary>
+    public void Abort() => _abort.Cancel();
 
     sealed class HandOffException(string message) : Exception(message);
 }

@@ -5,6 +5,7 @@ using Fenwa.Desktop.Scripting;
 using Fenwa.Desktop.TestScenes;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.IO;
+using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
 using Vexa;
@@ -99,21 +100,22 @@ public static class DesktopApp
         }
 
         var callLog = Path.Combine(AppPaths.Ensure(Path.Combine(AppPaths.DataDir, "calls")), $"calls-{Stamp()}.jsonl");
-        using var host = new DesktopHost(world, HostAnswers.Default, callLog) { ApiLevel = options.ApiLevel };
+        var host = new DesktopHost(world, HostAnswers.Default, callLog) { ApiLevel = options.ApiLevel };
         host.Videos.OutputDir = options.OutputDir ?? VideoHandOff.DefaultOutputDir();
         host.Videos.OutputFile = options.OutputFile;
+        // a video the run cannot save is known before anything is recorded
+        if ((options.NeedsDrawing || options.OutputDir is not null || options.OutputFile is not null) && host.Videos.CheckOutput() is { } unsaveable)
+        {
+            Log.Error($"Finished videos cannot be saved: {unsaveable}");
+            CloseHost(host);
+            (driver as IDisposable)?.Dispose();
+            return ExitUsage;
+        }
         say.WriteLine($"Call log: {host.CallLogPath}");
 
         var runner = script is null ? null : new ScriptRunner(script, host);
         var session = new RunSession(world, host, runner, options.Frames);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // the first Ctrl+C ends the run after this frame; a second one ends the process
-            if (session.StopRequested) return;
-            e.Cancel = true;
-            session.RequestStop(130, "interrupted");
-        };
-        Console.CancelKeyPress += onCancel;
+        var signals = new StopSignals(session);
         int exit = ExitOk;
         try
         {
@@ -130,15 +132,56 @@ public static class DesktopApp
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
+            // a recording the run did not finish has no file to give: its partial files go now
+            int cancelled = Mp4Recorder.CancelAll("the run ended before the recording was finished", TimeSpan.FromSeconds(20));
+            if (cancelled > 0) Log.Warning($"The run ended while recording: {cancelled} recording(s) cancelled and their partial files removed");
+            signals.Dispose();
             (driver as IDisposable)?.Dispose();
         }
 
         if (exit == ExitOk) exit = session.ExitCode;
+        if (exit is ExitHangUp or ExitInterrupt or ExitTerminate)
+        {
+            host.Videos.Abort();
+            int removed = OutputFiles.RemoveLeftovers();
+            if (removed > 0) Log.Info($"Removed {removed} partial file(s) of the stopped run");
+        }
         var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {exit})";
         if (exit == ExitOk) Log.Info(summary); else Log.Error(summary);
-        say.WriteLine($"Call log: {host.CallLogPath}");
+        if (CloseHost(host) is { } lost)
+        {
+            Log.Error($"The call log {host.CallLogPath} is incomplete: {lost}");
+            if (exit == ExitOk) exit = ExitFailed;
+        }
+        if (FlushLog() is { } logLost)
+        {
+            TrySay(Console.Error, $"The log {logLost}");
+            if (exit == ExitOk) exit = ExitFailed;
+        }
+        TrySay(say, $"Call log: {host.CallLogPath}");
         return exit;
+    }
+
+    public const int ExitHangUp = 129;
+    public const int ExitInterrupt = 130;
+    public const int ExitTerminate = 143;
+
+    /// <summary>Closes the host and its call log; the reason when lines of the call log were lost.</summary>
+    static string? CloseHost(DesktopHost host)
+    {
+        try { host.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { return ex.Message; }
+        return host.CallLogFailure;
+    }
+
+    /// <summary>The log file's path and what went wrong, when lines of it were lost.</summary>
+    static string? FlushLog() =>
+        _file is FileLogSink f && f.Flush() is { } failure ? $"{f.Path} is incomplete: {failure}" : null;
+
+    static void TrySay(TextWriter to, string line)
+    {
+        try { to.WriteLine(line); }
+        catch (IOException) { }
     }
 
     static string Stamp() =>

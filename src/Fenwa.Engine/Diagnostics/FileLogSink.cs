@@ -2,10 +2,15 @@ using System.Globalization;
 
 namespace Fenwa.Engine.Diagnostics;
 
-/// <summary>Appends log lines with a time stamp and level to a file, flushed per line.</summary>
+/// <summary>
+/// Appends log lines with a time stamp and level to a file, flushed per line. A line that cannot be
+/// written (a full disk) is lost, not thrown: <see cref="Failure"/> says why, for the end of the run.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    readonly object _gate = new();
     readonly StreamWriter _writer;
+    bool _disposed;
 
     public FileLogSink(string path)
     {
@@ -16,21 +21,42 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}");
-
-    public void Dispose() => _writer.Dispose();
-}
-
-/// <summary>Writes log lines to the console: warnings and errors to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>Why lines were lost (the first failure); null while every line got written.</summary>
+    public string? Failure { get; private set; }
 
     public void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel) return;
-        if (level >= LogLevel.Warning) Console.Error.WriteLine($"[{level}] {message}");
-        else Console.WriteLine(message);
+        var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}";
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try { _writer.WriteLine(line); }
+            catch (IOException ex) { Failure ??= ex.Message; }
+        }
+    }
+
+    /// <summary>Writes what is still buffered; returns <see cref="Failure"/>.</summary>
+    public string? Flush()
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                try { _writer.Flush(); }
+                catch (IOException ex) { Failure ??= ex.Message; }
+            }
+            return Failure;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { _writer.Dispose(); }
+            catch (IOException ex) { Failure ??= ex.Message; }
+        }
     }
 }

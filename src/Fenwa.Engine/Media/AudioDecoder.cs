@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Fenwa.Engine.IO;
 
 namespace Fenwa.Engine.Media;
 
@@ -35,16 +36,41 @@ public static class AudioDecoder
     {
         if (fileBytes.Length == 0) throw new MediaException($"audio '{name}' is empty");
         // a temporary file rather than a pipe: mp4/m4a keep their index at the end and need seeking
-        string temp = Path.Combine(Path.GetTempPath(), $"fenwa-audio-{Guid.NewGuid():N}");
+        string temp = OutputFiles.TemporaryBeside(Path.Combine(TemporaryFolder(), "decode"), "audio", "");
         try
         {
-            File.WriteAllBytes(temp, fileBytes);
+            try
+            {
+                using var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                f.Write(fileBytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new MediaException($"audio '{name}' could not be written to {Path.GetDirectoryName(temp)} for decoding: {ex.Message}", ex);
+            }
             return DecodeFile(temp, name);
         }
         finally
         {
-            try { File.Delete(temp); } catch (IOException) { }
+            OutputFiles.DeleteQuietly(temp);
         }
+    }
+
+    static readonly object SweepGate = new();
+    static string? _swept;
+
+    /// <summary>The data folder's "tmp": bundle audio is decoded from there; leftovers of ended processes are swept once.</summary>
+    static string TemporaryFolder()
+    {
+        string dir = Path.Combine(AppPaths.DataDir, "tmp");
+        lock (SweepGate)
+        {
+            if (_swept == dir) return dir;
+            Directory.CreateDirectory(dir);
+            OutputFiles.SweepStale(dir);
+            _swept = dir;
+        }
+        return dir;
     }
 
     static AudioClip DecodeFile(string path, string name)

@@ -28,6 +28,7 @@ namespace Fenwa.Engine.Media;
 public sealed class Mp4Recorder : IAudioTap, IDisposable
 {
     const int QueueFrames = 6;
+    static readonly HashSet<Mp4Recorder> Running = new();
     static readonly TimeSpan EncoderExitWait = TimeSpan.FromMinutes(5);
 
     enum WorkKind { Frame, Audio, Finish }
@@ -70,7 +71,7 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
         _videoTemp = OutputFiles.TemporaryBeside(_target, "video");
         if (settings.HasAudio)
         {
-            _audioTemp = Path.ChangeExtension(OutputFiles.TemporaryBeside(_target, "audio"), ".m4a");
+            _audioTemp = OutputFiles.TemporaryBeside(_target, "audio", ".m4a");
             _muxTemp = OutputFiles.TemporaryBeside(_target, "part");
         }
         FrameBytes = width * height * 4;
@@ -134,7 +135,9 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
     void Launch()
     {
         string ffmpeg = MediaTools.RequireFfmpeg();
-        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        string folder = Path.GetDirectoryName(_target)!;
+        if (OutputFiles.FolderProblem(folder, create: true) is { } problem) throw new IOException(problem);
+        OutputFiles.SweepStale(folder);
         string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
         _video = ChildProcess.Start(ffmpeg, new[]
@@ -157,6 +160,7 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
             }, redirectInput: true, redirectOutput: false);
         }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "mp4 writer " + Path.GetFileName(_target) };
+        lock (Running) Running.Add(this);
         _writer.Start();
         Log.Info($"Recording {Width}x{Height} at {FrameRate} fps{(HasAudio ? $", audio {_settings.AudioSampleRate} Hz x{_settings.AudioChannels}" : ", no audio")} to {_target}");
     }
@@ -377,17 +381,32 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
     }
 
     /// <summary>Stops at once: the encoders are ended, partial files removed, and the result is a failure ("cancelled").</summary>
-    public void Cancel()
+    public void Cancel(string? reason = null)
     {
         var s = State;
         if (s is RecorderState.Succeeded or RecorderState.Failed or RecorderState.Cancelled) return;
         Volatile.Write(ref _state, (int)RecorderState.Cancelled);
-        _failure ??= "the recording was cancelled";
+        _failure ??= reason ?? "the recording was cancelled";
         DetachListener();
         _cancel.Cancel();
         _video?.Kill();
         _audio?.Kill();
         if (_writer is null) Report(RecordingResult.Failure(_failure, _frames, Seconds));
+    }
+
+    /// <summary>
+    /// Cancels every recording of this process that has not ended (an interrupt, the end of a
+    /// run) and waits up to <paramref name="wait"/> until their partial files are removed.
+    /// Returns how many were cancelled.
+    /// </summary>
+    public static int CancelAll(string reason, TimeSpan wait)
+    {
+        Mp4Recorder[] all;
+        lock (Running) all = Running.ToArray();
+        foreach (var r in all) r.Cancel(reason);
+        if (wait > TimeSpan.Zero && all.Length > 0)
+            Task.WaitAll(all.Select(r => (Task)r.Completion).ToArray(), wait);
+        return all.Length;
     }
 
     /// <summary>Finishes the file if still recording (as <see cref="Finish"/>).</summary>
@@ -423,6 +442,7 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
     void Report(RecordingResult result)
     {
         if (Interlocked.Exchange(ref _reported, 1) != 0) return;
+        lock (Running) Running.Remove(this);
         if (!result.Succeeded && State != RecorderState.Cancelled) Volatile.Write(ref _state, (int)RecorderState.Failed);
         if (result.Succeeded) Volatile.Write(ref _state, (int)RecorderState.Succeeded);
         _completion.TrySetResult(result);

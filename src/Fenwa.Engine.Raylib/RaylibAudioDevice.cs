@@ -16,6 +16,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     AudioStream _stream;
     bool _open;
+    // what was queued at the last submit, and when: the stream does not tell its play position
+    readonly System.Diagnostics.Stopwatch _sinceSubmit = new();
+    int _queuedAtSubmit;
 
     RaylibAudioDevice(AudioStream stream, int sampleRate)
     {
@@ -74,17 +77,33 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public int FramesWanted => _open && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;
 
+    /// <summary>What was queued at the last submit, less what has played since at the stream's rate.</summary>
+    public int FramesQueued
+    {
+        get
+        {
+            if (!_open || !_sinceSubmit.IsRunning) return 0;
+            double played = _sinceSubmit.Elapsed.TotalSeconds * SampleRate;
+            return (int)Math.Max(0, _queuedAtSubmit - played);
+        }
+    }
+
     public void Submit(ReadOnlySpan<float> interleaved)
     {
         if (!_open) return;
         int channels = AudioSettings.Channels;
+        int queued = FramesQueued;
         // raylib fills one whole sub-buffer per update, padding a short one with silence
         for (int offset = 0; offset < interleaved.Length; offset += BufferFrames * channels)
         {
             var chunk = interleaved.Slice(offset, Math.Min(BufferFrames * channels, interleaved.Length - offset));
             fixed (float* p = chunk)
                 Raylib_cs.Raylib.UpdateAudioStream(_stream, p, chunk.Length / channels);
+            queued += BufferFrames;
         }
+        // two sub-buffers at most: a processed one was free, so the other is playing
+        _queuedAtSubmit = Math.Min(queued, 2 * BufferFrames);
+        _sinceSubmit.Restart();
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ public static class SongSynth
     public const int SampleRate = 44100;
 
     /// <summary>Changes whenever the sound changes, so built songs are made again.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>The shipped sample songs: 120 and 128 beats a minute, about half a minute each.</summary>
     public static readonly SongSpec[] Samples =
@@ -129,7 +129,7 @@ public static class SongSynth
             double saw = 2 * (t * freq - Math.Floor(t * freq + 0.5));
             lp += (saw - lp) * 0.08; // one-pole low-pass rounds the saw
             double env = Math.Min(1, t / 0.005) * Math.Exp(-t * 5);
-            float v = (float)(lp * env * 0.55);
+            float v = (float)(lp * env * 0.45);
             l[start + i] += v;
             r[start + i] += v;
         }

@@ -7,19 +7,21 @@ public static class AudioListener
 {
     /// <summary>
     /// Fills <paramref name="bands"/> (a power of two long; 128 in the system) with the spectrum of
-    /// a channel (0 left, 1 right) of the newest output. Scale and band layout: see
+    /// a channel (0 left, 1 right) of what is heard in this frame: on the recording clock the
+    /// frame's own audio, with a sound device what it plays now. Scale, band layout and windows: see
     /// <see cref="SpectrumAnalyzer"/> — a full-scale sine at a band's centre reads 1 there. All zeros
     /// before anything has played. Bad arguments are logged once and leave zeros.
     /// </summary>
     public static void GetSpectrumData(float[] bands, int channel, FftWindow window)
     {
-        var mixer = World.Current.GetSystem<AudioMixer>();
+        var world = World.Current;
+        var mixer = world.GetSystem<AudioMixer>();
         if (mixer is null)
         {
             if (bands is not null) Array.Clear(bands);
             return;
         }
-        mixer.Spectrum.Compute(mixer, bands, channel, window);
+        mixer.Spectrum.Compute(world, mixer, bands, channel, window);
     }
 
     /// <summary>Fills <paramref name="samples"/> with the newest output samples of a channel, oldest first.</summary>

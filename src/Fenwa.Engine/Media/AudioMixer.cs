@@ -15,6 +15,11 @@ namespace Fenwa.Engine.Media;
 /// </list>
 /// The newest output is kept for the spectrum (<see cref="AudioListener"/>) and each block goes
 /// to the taps (the recorder).
+///
+/// What the listener hears in a frame (<see cref="Heard"/>): on the fixed clock and on wall time,
+/// the block of this frame, the one the recorder pairs with the frame's picture; read before the
+/// frame's mix, it is looked ahead from the playing sources without moving them. With a sound
+/// device, the samples the device is playing now: what was mixed a buffer or two ago.
 /// </summary>
 public sealed class AudioMixer : IFrameSystem
 {
@@ -30,6 +35,16 @@ public sealed class AudioMixer : IFrameSystem
     int _historyWrite; // next write index, wraps at HistoryFrames
     float[] _block = new float[4096];
     int _blockFrames;
+
+    // this frame's count, worked out once: the look-ahead and the mix both take it
+    long _dueFrame = -1;
+    int _due;
+    long _mixedFrame = -1; // the world frame whose block is the last one mixed
+    // this frame's block looked ahead of the mix, interleaved
+    float[] _ahead = new float[4096];
+    int _aheadFrames;
+    long _aheadFrame = -1;
+    float[] _heard = new float[4096]; // one channel: lead-in, then what is heard
 
     // fixed-clock accounting since the clock became fixed
     bool _wasFixed;
@@ -90,7 +105,8 @@ public sealed class AudioMixer : IFrameSystem
 
     public void Tick(World world)
     {
-        int frames = FramesDue(world);
+        int frames = Due(world);
+        _mixedFrame = world.Time.Frame;
         if (_device is null || world.Clock.IsFixed)
         {
             Mix(frames);
@@ -115,6 +131,16 @@ public sealed class AudioMixer : IFrameSystem
         Log.Error($"Audio device failed, going on without it: {ex.Message}");
         try { _device?.Dispose(); } catch (Exception) { }
         _device = null;
+    }
+
+    int Due(World world)
+    {
+        if (_dueFrame != world.Time.Frame)
+        {
+            _due = FramesDue(world);
+            _dueFrame = world.Time.Frame;
+        }
+        return _due;
     }
 
     int FramesDue(World world)
@@ -185,12 +211,75 @@ public sealed class AudioMixer : IFrameSystem
         _historyWrite = w;
     }
 
-    /// <summary>Copies the newest <paramref name="destination"/>.Length samples of a channel, oldest first.</summary>
-    internal void CopyNewest(int channel, Span<float> destination)
+    /// <summary>
+    /// The samples of a channel heard in this frame (see the class summary), after
+    /// <paramref name="lead"/> samples heard before them; <paramref name="heard"/> says how many
+    /// are this frame's. Valid until the next call.
+    /// </summary>
+    internal ReadOnlySpan<float> Heard(World world, int channel, int lead, out int heard)
+    {
+        int room = HistoryFrames - lead;
+        if (_device is not null && !world.Clock.IsFixed)
+        {
+            int queued;
+            try { queued = _device.FramesQueued; }
+            catch (Exception) { queued = 0; } // a failing device is dropped by the next mix
+            queued = Math.Clamp(queued, 0, room);
+            heard = Math.Clamp((int)Math.Round(Math.Min(world.Time.UnscaledDelta, MaxRealTimeBlock) * SampleRate), 0, room - queued);
+            var span = HeardBuffer(lead + heard);
+            CopyNewest(channel, span, skip: queued);
+            return span;
+        }
+        if (world.InFrame && _mixedFrame != world.Time.Frame)
+        {
+            LookAhead(world);
+            heard = _aheadFrames;
+            var span = HeardBuffer(lead + heard);
+            CopyNewest(channel, span[..lead]);
+            for (int f = 0; f < heard; f++) span[lead + f] = _ahead[f * Channels + channel];
+            return span;
+        }
+        heard = Math.Min(_blockFrames, room);
+        var last = HeardBuffer(lead + heard);
+        CopyNewest(channel, last);
+        return last;
+    }
+
+    Span<float> HeardBuffer(int length)
+    {
+        if (_heard.Length < length) _heard = new float[Math.Max(length, _heard.Length * 2)];
+        return _heard.AsSpan(0, length);
+    }
+
+    /// <summary>Mixes this frame's block ahead of time, leaving every source where it is.</summary>
+    void LookAhead(World world)
+    {
+        if (_aheadFrame == world.Time.Frame) return;
+        _aheadFrame = world.Time.Frame;
+        int frames = Due(world);
+        int needed = frames * Channels;
+        if (_ahead.Length < needed) _ahead = new float[Math.Max(needed, _ahead.Length * 2)];
+        var block = _ahead.AsSpan(0, needed);
+        block.Clear();
+        _aheadFrames = frames;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (!s.IsPlaying) continue;
+            try { s.MixInto(block, frames, SampleRate, advance: false); }
+            catch (Exception) { } // the mix itself reports and stops it
+        }
+    }
+
+    /// <summary>
+    /// Copies the newest <paramref name="destination"/>.Length samples of a channel, oldest first,
+    /// leaving out the <paramref name="skip"/> newest.
+    /// </summary>
+    internal void CopyNewest(int channel, Span<float> destination, int skip = 0)
     {
         var h = _history[channel];
         int n = destination.Length;
-        int start = (_historyWrite - n) & (HistoryFrames - 1);
+        int start = (_historyWrite - skip - n) & (HistoryFrames - 1);
         int first = Math.Min(n, HistoryFrames - start);
         h.AsSpan(start, first).CopyTo(destination);
         if (first < n) h.AsSpan(0, n - first).CopyTo(destination[first..]);

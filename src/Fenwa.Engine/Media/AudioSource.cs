@@ -134,13 +134,15 @@ public class AudioSource : Component
     /// Adds <paramref name="frames"/> output frames of this source into <paramref name="output"/>
     /// (interleaved stereo at <paramref name="outputRate"/>) and advances. A clip at another
     /// rate is resampled linearly; mono plays on both sides, channels past two are dropped.
+    /// With <paramref name="advance"/> false the source stays where it is (a look at what it
+    /// will play next).
     /// </summary>
-    internal void MixInto(Span<float> output, int frames, int outputRate)
+    internal void MixInto(Span<float> output, int frames, int outputRate, bool advance = true)
     {
         if (_state != State.Playing || _clip is null) return;
         var clip = _clip;
         int n = clip.FrameCount;
-        if (n == 0) { Stop(); return; }
+        if (n == 0) { if (advance) Stop(); return; }
 
         float[] s = clip.Samples;
         int ch = clip.Channels;
@@ -188,6 +190,7 @@ public class AudioSource : Component
             pos += step;
             i++;
         }
+        if (!advance) return;
         if (pos >= n && !Loop)
         {
             _state = State.Stopped;

@@ -12,6 +12,9 @@ public interface IAudioDevice : IDisposable
     /// <summary>Stereo frames the device can take now; 0 when its buffers are full.</summary>
     int FramesWanted { get; }
 
+    /// <summary>Frames given to the device and not yet heard (an estimate is fine): how far the mix runs ahead of the sound.</summary>
+    int FramesQueued { get; }
+
     /// <summary>Queues interleaved stereo samples for playback.</summary>
     void Submit(ReadOnlySpan<float> interleaved);
 }

@@ -1,14 +1,21 @@
 using System.Numerics;
 using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Scene;
 
 namespace Fenwa.Engine.Media;
 
 /// <summary>
 /// The spectrum of the listener output.
 ///
-/// For N bands it takes the newest 2·N samples of one channel, multiplies them by the window and
-/// runs a 2·N-point FFT (FftSharp). Band k is the FFT bin at k · rate / (2·N) Hz, so the bands
-/// are equally wide from 0 Hz up to half the mix rate.
+/// For N bands it reads windows of 2·N samples of one channel, multiplies each by the window
+/// function and runs a 2·N-point FFT (FftSharp). Band k is the FFT bin at k · rate / (2·N) Hz, so
+/// the bands are equally wide from 0 Hz up to half the mix rate.
+///
+/// Which samples: what the listener hears in this frame (<see cref="AudioMixer.Heard"/>), in
+/// windows N apart from the frame's first sample, the last one ending at its last; each band
+/// reads its largest magnitude over them. So a frame reads the whole of its own audio and only
+/// that: a sound of a few milliseconds anywhere in it shows at full level, in that frame. A
+/// frame shorter than a window (or of no time) reads the newest 2·N samples.
 ///
 /// Magnitude scale: band k = 2 · |X(k)| / Σ w, with w the window. A sine of amplitude A at a
 /// band's centre frequency reads A in that band whatever the window (a full-scale sine reads 1);
@@ -20,11 +27,10 @@ namespace Fenwa.Engine.Media;
 internal sealed class SpectrumAnalyzer
 {
     readonly Dictionary<int, Complex[]> _fft = new();
-    readonly Dictionary<int, float[]> _samples = new();
     readonly Dictionary<(FftWindow, int), (double[] Coefficients, double Sum)> _windows = new();
     readonly HashSet<string> _reported = new();
 
-    public void Compute(AudioMixer mixer, float[] bands, int channel, FftWindow window)
+    public void Compute(World world, AudioMixer mixer, float[] bands, int channel, FftWindow window)
     {
         if (bands is null)
         {
@@ -45,15 +51,35 @@ internal sealed class SpectrumAnalyzer
             return;
         }
         int size = 2 * n;
-        if (!_samples.TryGetValue(size, out var samples)) _samples[size] = samples = new float[size];
         if (!_fft.TryGetValue(size, out var fft)) _fft[size] = fft = new Complex[size];
         var (w, sum) = Window(window, size);
-
-        mixer.CopyNewest(channel, samples);
-        for (int i = 0; i < size; i++) fft[i] = new Complex(samples[i] * w[i], 0);
-        FftSharp.FFT.Forward(fft.AsSpan());
         double scale = 2.0 / sum;
-        for (int k = 0; k < n; k++) bands[k] = (float)(fft[k].Magnitude * scale);
+
+        var samples = mixer.Heard(world, channel, size, out int heard);
+        Array.Clear(bands);
+        if (heard < size)
+        {
+            // a frame shorter than a window: the newest samples
+            Accumulate(samples[^size..], fft, w, scale, bands);
+            return;
+        }
+        // windows n apart from the frame's first sample, the last one ending at its last
+        var frame = samples[size..];
+        int start = 0;
+        for (; start + size <= frame.Length; start += n) Accumulate(frame.Slice(start, size), fft, w, scale, bands);
+        if (start - n + size < frame.Length) Accumulate(frame[^size..], fft, w, scale, bands);
+    }
+
+    /// <summary>Raises each band to its magnitude in <paramref name="part"/> where that is larger.</summary>
+    static void Accumulate(ReadOnlySpan<float> part, Complex[] fft, double[] w, double scale, float[] bands)
+    {
+        for (int i = 0; i < part.Length; i++) fft[i] = new Complex(part[i] * w[i], 0);
+        FftSharp.FFT.Forward(fft.AsSpan());
+        for (int k = 0; k < bands.Length; k++)
+        {
+            float m = (float)(fft[k].Magnitude * scale);
+            if (m > bands[k]) bands[k] = m;
+        }
     }
 
     (double[] Coefficients, double Sum) Window(FftWindow window, int size)

@@ -9,7 +9,7 @@ namespace Fenwa.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// A sample song played through an audio source on the recording clock drives a sampler and a
-/// scale effect set up as content sets them; the beats must land on the song's kicks.
+/// scale effect set up as content sets them; the beats must land in the frames of the song's kicks.
 /// </summary>
 public class BeatDetectionTests
 {
@@ -23,7 +23,7 @@ public class BeatDetectionTests
         public override void OnBeat()
         {
             base.OnBeat();
-            // the spectrum read in frame n ends at the audio of the first n frames
+            // frame n reads its own audio, which starts at n / fps
             Times.Add((double)Time.FrameCount / Fps);
         }
     }
@@ -63,7 +63,8 @@ public class BeatDetectionTests
 
             var (f1, matched) = FMeasure(fx.Times, kicks, Window);
             Assert.True(f1 >= 0.9, $"F-measure {f1:0.000}: {fx.Times.Count} beats for {kicks.Length} kicks");
-            Assert.All(matched, m => Assert.InRange(m.Beat - m.Kick, -1.0 / Fps - 1e-9, 1.0 / Fps + 1e-9));
+            // in the frame whose audio holds the kick (its kicks start on frame boundaries)
+            Assert.All(matched, m => Assert.InRange(m.Beat - m.Kick, -1.0 / Fps + 1e-9, 1e-3));
             Assert.Equal(1.2f, largest, 3);      // the effect pulses fully ...
             Assert.InRange(settled, 1f, 1.02f);  // ... and is back near rest before the next kick
         }

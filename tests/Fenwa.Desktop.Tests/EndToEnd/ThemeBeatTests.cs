@@ -84,7 +84,8 @@ public sealed class ThemeBeatTests : IDisposable
         var kicks = song.KickTimes.Where(k => k < 22 - 0.1).ToArray();
         var (f1, matched) = FMeasure(beats, kicks, 0.070);
         Assert.True(f1 >= 0.9, $"F-measure {f1:0.000}: {beats.Count} beats for {kicks.Length} kicks; beats at {string.Join(", ", beats.Take(12).Select(b => b.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)))}");
-        Assert.All(matched, m => Assert.InRange(m.Beat - m.Kick, -1.0 / Fps - 1e-9, 1.0 / Fps + 1e-9));
+        // in the frame whose audio holds the kick
+        Assert.All(matched, m => Assert.InRange(m.Beat - m.Kick, -1.0 / Fps + 1e-9, 1e-3));
     }
 
     static bool Exists(EngineObject? o) => EngineObject.Exists(o);

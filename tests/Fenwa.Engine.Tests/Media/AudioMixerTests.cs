@@ -247,6 +247,22 @@ public class AudioMixerTests
         Assert.Null(mixer.Device);
     }
 
+    [Theory]
+    [InlineData(0, 2)]      // nothing queued: the frame hears the block it mixed last
+    [InlineData(1600, 3)]   // a frame's worth queued in the device: heard a frame later
+    [InlineData(3200, 4)]
+    public void With_a_sound_device_the_spectrum_reads_what_the_device_plays(int queued, int heardInFrame)
+    {
+        var world = World.Create(new StepClock(1.0 / 30));
+        var device = new FakeDevice(48000, Enumerable.Repeat(new[] { 1600, 0 }, 10).SelectMany(x => x).ToArray()) { FramesQueued = queued };
+        world.System<AudioMixer>().Device = device;
+        Source(SpectrumTests.Burst(1600 + 500, 480)); // in the second block mixed
+        var probe = new SceneObject("probe").AddComponent<SpectrumTests.LevelProbe>();
+        world.Run(6);
+        Assert.Equal(heardInFrame, probe.Levels.FindIndex(v => v > 0.9f));
+        Assert.Equal(1, probe.Levels.Count(v => v > 0.1f));
+    }
+
     sealed class FakeDevice(int rate, params int[] wanted) : IAudioDevice
     {
         public Queue<int> Wanted { get; } = new(wanted);
@@ -254,6 +270,7 @@ public class AudioMixerTests
         public bool Fail;
         public int SampleRate => rate;
         public int FramesWanted => Fail ? throw new IOException("unplugged") : Wanted.Count > 0 ? Wanted.Dequeue() : 0;
+        public int FramesQueued { get; set; }
         public void Submit(ReadOnlySpan<float> interleaved) => Received.AddRange(interleaved.ToArray());
         public void Dispose() { }
     }

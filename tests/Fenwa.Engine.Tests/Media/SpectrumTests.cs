@@ -127,6 +127,45 @@ public class SpectrumTests
         Assert.Single(errors);
     }
 
+    /// <summary>Band 0 as a component reads it in its per-frame step, before the frame's mix.</summary>
+    internal sealed class LevelProbe : Component
+    {
+        public readonly List<float> Levels = new();
+        readonly float[] _bands = new float[128];
+
+        protected internal override void OnFrame()
+        {
+            AudioListener.GetSpectrumData(_bands, 0, FftWindow.Hamming);
+            Levels.Add(_bands[0]);
+        }
+    }
+
+    /// <summary>Silence with a burst of a constant 0.5 (band 0 reads 1) at <paramref name="start"/> for <paramref name="length"/> frames.</summary>
+    internal static AudioClip Burst(int start, int length, int total = 48000)
+    {
+        var s = new float[total * 2];
+        s.AsSpan(2 * start, 2 * length).Fill(0.5f);
+        return new AudioClip("burst", s, 2, 48000);
+    }
+
+    [Theory]
+    [InlineData(0, 480)]           // 10 ms at the frame's start
+    [InlineData(700, 480)]         // in the middle
+    [InlineData(1600 - 300, 300)]  // the frame's last 6 ms
+    [InlineData(0, 1600)]          // the whole frame
+    public void On_the_recording_clock_a_frame_reads_its_own_audio_in_full(int offset, int length)
+    {
+        var world = World.Create(new Timing.FixedClock(30));
+        Play(Burst(3 * 1600 + offset, length)); // in the fourth frame's block
+        var probe = new SceneObject("probe").AddComponent<LevelProbe>();
+        world.Run(6);
+        var levels = probe.Levels.Select(v => Math.Round(v, 2)).ToArray();
+        Assert.Equal(new[] { 0.0, 0.0, 0.0, 1.0, 0.0, 0.0 }, levels);
+        // read after the frame, the spectrum is that of the frame just mixed
+        world.Run(1);
+        Assert.Equal(0f, Spectrum(FftWindow.Hamming)[0], 2);
+    }
+
     [Fact]
     public void Sampling_the_spectrum_allocates_nothing_per_frame()
     {

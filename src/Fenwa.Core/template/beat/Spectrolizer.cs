@@ -8,11 +8,12 @@ namespace AudioSynchronizer;
 /// half the mix rate) of the spectrum of what the listener hears, channel 0, Hamming window,
 /// times <see cref="speed"/>. With several samplers the last one stepped in a frame wins.
 ///
-/// Scale: the listener's spectrum reads a band's amplitude; band 0 reads twice the mean of the
-/// newest 256 samples, so a low kick reads high while its wave is on one side of zero. In the
-/// sample songs a kick reads 0.35 to 0.45 in the frames after the hit, its tail, the bass and
-/// the snare stay under 0.3. <see cref="ContentSpeed"/> with the default threshold of 10 puts
-/// the threshold at a third.
+/// Scale: the listener's spectrum reads a band's amplitude, at its largest over the frame's own
+/// audio (on the recording clock, the audio recorded with the frame); band 0 reads twice the mean
+/// of 256 samples, so a low kick reads high while its wave is on one side of zero, in the frame
+/// that holds it, however short. In the sample songs a kick reads 0.45 to 0.75 in its frame,
+/// falls under a third within 0.135 s, and the bass and the snare stay under 0.32.
+/// <see cref="ContentSpeed"/> with the default threshold of 10 puts the threshold at a third.
 /// </summary>
 public class Spectrolizer : Component
 {

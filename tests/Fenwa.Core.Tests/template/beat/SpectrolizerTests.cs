@@ -1,6 +1,7 @@
 using AudioSynchronizer;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Scene;
+using Fenwa.Engine.Timing;
 using Fenwa.Engine.UI;
 
 namespace Fenwa.Core.Tests.template.beat;
@@ -48,6 +49,72 @@ public class SpectrolizerTests
         EngineObject.DestroyNow(first.SceneObject);
         rig.World.Run(2);
         Assert.Equal(0.5f, Spectrolizer.spectrumValue, 3);
+    }
+
+    /// <summary>
+    /// A song of low kicks (a decaying 55 Hz wave) every half second, alternately 10 and 100 ms
+    /// long, each starting at its own point inside a frame (at 60 fps some fall in the next frame).
+    /// </summary>
+    static (AudioClip Clip, int[] KickFrames) KickSong(int fps)
+    {
+        const int rate = 48000;
+        double[] lengths = { 0.010, 0.100 }, offsets = { 0, 0.009, 0.018, 0.027 };
+        var samples = new float[rate * 6 * 2];
+        var frames = new List<int>();
+        for (int i = 0; i < 10; i++)
+        {
+            double frameStart = Math.Round((0.5 + 0.5 * i) * fps) / fps;
+            int start = (int)Math.Round((frameStart + offsets[i % 4]) * rate);
+            int n = (int)(lengths[i % 2] * rate);
+            for (int k = 0; k < n; k++)
+            {
+                double t = (double)k / rate;
+                float v = (float)(0.9 * Math.Sin(2 * Math.PI * 55 * t) * Math.Exp(-8 * t));
+                samples[2 * (start + k)] = samples[2 * (start + k) + 1] = v;
+            }
+            frames.Add((int)((long)start * fps / rate)); // the frame whose audio holds the onset
+        }
+        return (new AudioClip("kicks", samples, 2, rate), frames.ToArray());
+    }
+
+    sealed class FramedScale : SynchronizeScale
+    {
+        [NonSerialized] public List<long> BeatFrames = new();
+
+        public override void OnBeat()
+        {
+            base.OnBeat();
+            BeatFrames.Add(Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void On_the_recording_clock_each_kick_beats_in_the_frame_that_holds_it_and_shows_in_the_next(int fps)
+    {
+        var rig = new BeatRig(fps);
+        var (clip, kickFrames) = KickSong(fps);
+        var music = new SceneObject("music").AddComponent<AudioSource>();
+        music.Clip = clip;
+        music.Play();
+        rig.Add<Spectrolizer>(s => s.speed = Spectrolizer.ContentSpeed);
+        var fx = rig.Add<FramedScale>(e =>
+        {
+            e.timeStep = SoundSyncer.ContentTimeStep;
+            e.beatScale = new System.Numerics.Vector3(1.2f);
+        });
+        var pulsed = new List<long>();
+        float last = 1;
+        for (int f = 0; f < 6 * fps; f++)
+        {
+            rig.World.Step();
+            float now = fx.Transform.LocalScale.X;
+            if (now > 1.1f && last <= 1.1f) pulsed.Add(f); // past half of the beat move
+            last = now;
+        }
+        Assert.Equal(kickFrames.Select(k => (long)k), fx.BeatFrames);
+        Assert.Equal(kickFrames.Select(k => (long)k + 1), pulsed);
     }
 
     [Fact]

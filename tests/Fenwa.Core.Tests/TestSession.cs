@@ -69,6 +69,14 @@ public sealed class TestSession : IDisposable
         Vexa.Ombrel.SlideShowExportScene.instance = null;
         Vexa.Ombrel.TitleAnimation.instance = null;
         Sonvelo.SlideManager.instance = null;
+        Parlune.LoadSlideshow.instance = null;
+        Parlune.VideoMakerData.instance = null;
+        Parlune.VideoMakerData.moviedata = null;
+        Parlune.VideoMakerData.Today = () => DateTime.Now;
+        Parlune.MusicSelectFromSDCard.instance = null;
+        Parlune.BWThemeImageLoop.instance = null;
+        Parlune.VideoImageLoop.instance = null;
+        ShowToast.totalThemeTime = ShowToast.VideoMinutes = ShowToast.VideoSeconds = 0;
         World.Host.Endpoint = Host;
         World.Host.Mode = HostMode.Device;
         PlatformServices.Toast = Toast;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
 using Fenwa.Engine.UI;
@@ -75,6 +76,8 @@ public static class SampleSceneBuilder
             i.Sprite = EditorArt.Layers[0];
             i.RaycastTarget = false;
         });
+        // the Parlune slideshow's theme, over the template layers
+        Filler(Parlune.LoadSlideshow.ThemeHolderName, previewCanvas);
 
         var particleParent = new SceneObject("_ParticleParent");
         var particlePreviewParent = new SceneObject("_ParticlePreviewParent");
@@ -156,6 +159,56 @@ public static class SampleSceneBuilder
 
         new SceneObject(nameof(SelectText)).AddComponent<SelectText>();
         EditorVideoLayer.Build(video);
+        AddParlune(editor);
+    }
+
+    /// <summary>The Parlune slideshow: its record with the black/white toggle and the reset-sound buttons, its song, its loader.</summary>
+    static void AddParlune(SceneObject canvas)
+    {
+        var toggleObject = SceneObject.CreateUI("BlackWhiteToggle", canvas);
+        toggleObject.RectTransform!.SetSize(new Vector2(96, 96));
+        toggleObject.RectTransform.AnchorMin = toggleObject.RectTransform.AnchorMax = new Vector2(1, 0);
+        toggleObject.RectTransform.AnchoredPosition = new Vector2(-70, 170);
+        toggleObject.AddComponent<Image>(i => { i.Sprite = EditorArt.Disc; i.Color = new Color(1, 1, 1, 0.85f); });
+        var mark = SceneObject.CreateUI("Black", toggleObject);
+        mark.RectTransform!.SetSize(new Vector2(60, 60));
+        var check = mark.AddComponent<Image>(i => { i.Sprite = EditorArt.Disc; i.Color = Color.Black; i.RaycastTarget = false; });
+        var toggle = toggleObject.AddComponent<Toggle>(t => { t.CheckGraphic = check; t.SetIsOnWithoutNotify(false); });
+        var reset = SoundButton("ResetSound", canvas, 170);
+        var gridReset = SoundButton("GridResetSoundBtn", canvas, 290);
+
+        new SceneObject(nameof(Parlune.VideoMakerData)).AddComponent<Parlune.VideoMakerData>(d =>
+        {
+            d.blackWhiteToggleButton = toggle;
+            d.ResetSound = reset;
+            d.GridResetSoundBtn = gridReset;
+        });
+        var music = new SceneObject(nameof(Parlune.MusicSelectFromSDCard));
+        var source = new SceneObject("MovieMusicSource", parent: music).AddComponent<AudioSource>();
+        music.AddComponent<Parlune.MusicSelectFromSDCard>(m => m.MovieMusicSource = source);
+        var loader = new SceneObject(nameof(Parlune.LoadSlideshow)).AddComponent<Parlune.LoadSlideshow>();
+        toggle.OnValueChanged.AddListener(_ =>
+        {
+            if (EngineObject.Exists(loader)) loader.BlackToWhite();
+        });
+        foreach (var button in new[] { reset, gridReset })
+            button.GetComponent<Button>()!.OnClick.AddListener(() =>
+            {
+                if (EngineObject.Exists(loader)) loader.ResetSoundClick();
+            });
+    }
+
+    /// <summary>A round reset-sound button at the lower right, hidden until the host asks for it.</summary>
+    static SceneObject SoundButton(string name, SceneObject canvas, float y)
+    {
+        var button = SceneObject.CreateUI(name, canvas);
+        button.RectTransform!.SetSize(new Vector2(96, 96));
+        button.RectTransform.AnchorMin = button.RectTransform.AnchorMax = new Vector2(1, 0);
+        button.RectTransform.AnchoredPosition = new Vector2(-70, y + 120);
+        button.AddComponent<Image>(i => { i.Sprite = EditorArt.Ring; i.Color = new Color(1, 1, 1, 0.9f); });
+        button.AddComponent<Button>();
+        button.SetActive(false);
+        return button;
     }
 
     /// <summary>A UI object that fills its parent.</summary>

@@ -184,7 +184,7 @@ public partial class SettingController : Component
         var state = State;
         if (session?.isStoryTheme == true)
         {
-            ReplayParlune(session);
+            ReplayParlune();
             return;
         }
         if (state?.IsSelectedVideo == true)
@@ -243,29 +243,14 @@ public partial class SettingController : Component
         if (StoryEditor is { } story && State is { } state) story.StartSeekBaars(state.endTime - state.startTime);
     }
 
-    static void ReplayParlune(ShowToast session)
+    static void ReplayParlune()
     {
         Log.Info("Call slideshow");
         Time.TimeScale = 1;
-        try { if (Exists(session.showPreview)) DestroyNow(session.showPreview); }
-        catch (Exception ex) { Log.Error("  replayTheme Destroy preview " + ex.Message); }
-        if (!Exists(session.SpamMovieTheme))
+        if (!Parlune.LoadSlideshow.RebuildTheme())
         {
             Log.Error("Replay: there is no Parlune theme to show again");
             return;
-        }
-        var copy = Instantiator.Instantiate(session.SpamMovieTheme!);
-        copy.Transform.Position = System.Numerics.Vector3.Zero;
-        copy.Transform.Rotation = System.Numerics.Quaternion.Identity;
-        session.showPreview = copy;
-        var holder = World.Current.Find("ParluneTheme");
-        if (holder is not null) copy.SetParent(holder, false);
-        if (Exists(Parlune.BWThemeImageLoop.instance))
-        {
-            var variants = Parlune.BWThemeImageLoop.instance!.AllTheme;
-            foreach (var v in variants) if (Exists(v)) v.SetActive(false);
-            int i = session.videoSizeNumber;
-            if (i >= 0 && i < variants.Length && Exists(variants[i])) variants[i].SetActive(true);
         }
         ShowReplayButton(false);
         try { Parlune.MusicSelectFromSDCard.instance!.PlayAudio(); }

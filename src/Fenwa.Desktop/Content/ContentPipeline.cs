@@ -51,6 +51,7 @@ public sealed class ContentPipeline
         list.AddRange(SamplePhotos.FromSources(sourceDir));
         list.AddRange(SampleVideos.FromSources(sourceDir));
         list.AddRange(PhotoTemplates.PhotoTemplateGenerator.FromSources(sourceDir));
+        list.AddRange(Slideshows.ParluneThemeGenerator.FromSources(sourceDir));
         return list;
     }
 

@@ -21,9 +21,54 @@ public sealed class SamplePhotos(string name, string sourceFile) : IContentGener
         ["mountain-lake"] = MountainLake,
         ["city-lights"] = CityLights,
         ["flower-meadow"] = FlowerMeadow,
+        ["marker-1"] = (c, w, h) => Marker(c, w, h, 1),
+        ["marker-2"] = (c, w, h) => Marker(c, w, h, 2),
+        ["marker-3"] = (c, w, h) => Marker(c, w, h, 3),
+        ["marker-4"] = (c, w, h) => Marker(c, w, h, 4),
+        ["marker-5"] = (c, w, h) => Marker(c, w, h, 5),
+        ["marker-6"] = (c, w, h) => Marker(c, w, h, 6),
     };
 
-    public static IReadOnlyList<string> Names => Painters.Keys.ToArray();
+    /// <summary>The solid hue of marker photo <paramref name="n"/> (1 to 6): six hues a screenshot tells apart.</summary>
+    public static SKColor MarkerColor(int n) => n switch
+    {
+        1 => new SKColor(230, 40, 40),
+        2 => new SKColor(40, 200, 60),
+        3 => new SKColor(40, 80, 230),
+        4 => new SKColor(240, 210, 30),
+        5 => new SKColor(220, 40, 210),
+        _ => new SKColor(30, 210, 220),
+    };
+
+    /// <summary>
+    /// A marker photo: one solid hue, its number in the upper left, and a white bar along the top
+    /// edge that shows which way up it is. Its centre is the plain hue.
+    /// </summary>
+    static void Marker(SKCanvas c, float w, float h, int n)
+    {
+        c.Clear(MarkerColor(n));
+        using var bar = Solid(SKColors.White);
+        c.DrawRect(0, 0, w, h * 0.06f, bar);
+        const string font = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        using var ink = Solid(SKColors.White);
+        if (File.Exists(font))
+        {
+            using var face = SKTypeface.FromFile(font);
+            using var text = new SKFont(face, h * 0.22f);
+            c.DrawText(n.ToString(System.Globalization.CultureInfo.InvariantCulture), w * 0.08f, h * 0.32f, SKTextAlign.Left, text, ink);
+        }
+        else
+        {
+            // no font: as many dots as the number
+            for (int i = 0; i < n; i++) c.DrawCircle(w * (0.1f + 0.07f * i), h * 0.16f, w * 0.025f, ink);
+        }
+    }
+
+    /// <summary>The scenes, the photos a template is shown with.</summary>
+    public static IReadOnlyList<string> Names => Painters.Keys.Where(k => !k.StartsWith("marker-", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The marker photos, for checking where a layout puts each photo.</summary>
+    public static IReadOnlyList<string> MarkerNames => Painters.Keys.Where(k => k.StartsWith("marker-", StringComparison.Ordinal)).ToArray();
 
     public string Kind => "photo";
     public string Name => name;
@@ -45,7 +90,7 @@ public sealed class SamplePhotos(string name, string sourceFile) : IContentGener
     /// <summary>The photo as a texture.</summary>
     public static Texture2D Paint(string name)
     {
-        var painter = Painters.GetValueOrDefault(name) ?? throw new InvalidDataException($"no sample photo is called '{name}' (known: {string.Join(", ", Names)})");
+        var painter = Painters.GetValueOrDefault(name) ?? throw new InvalidDataException($"no sample photo is called '{name}' (known: {string.Join(", ", Painters.Keys)})");
         return Art.Draw(name, Width, Height, (c, w, h) =>
         {
             c.Clear(SKColors.Black);
@@ -61,7 +106,7 @@ public sealed class SamplePhotos(string name, string sourceFile) : IContentGener
         {
             return ThemeGenerator.ReadNames(file, "photos").Select(n =>
                 Painters.ContainsKey(n) ? (IContentGenerator)new SamplePhotos(n, file)
-                    : throw new InvalidDataException($"{file}: no sample photo is called '{n}' (known: {string.Join(", ", Names)})")).ToArray();
+                    : throw new InvalidDataException($"{file}: no sample photo is called '{n}' (known: {string.Join(", ", Painters.Keys)})")).ToArray();
         }
         catch (InvalidDataException ex)
         {

@@ -41,6 +41,7 @@ public static class DesktopApp
         SceneCatalog.RegisterAll(world);
         SessionAnswers.Register(HostAnswers.Default);
         EditorAnswers.Register(HostAnswers.Default);
+        SlideshowAnswers.Register(HostAnswers.Default);
         VideoHandOff.Register(HostAnswers.Default);
         SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
         EngineTestScene.Register(world);

@@ -1,3 +1,4 @@
+using Fenwa.Engine.Animation;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Scene;
 using Vexa;
@@ -73,6 +74,7 @@ public class BWThemeImageLoop : Component
     }
 
     /// <summary>Stops the shown variant's animator (for the template's own controls).</summary>
+    [ClipEvent]
     public void GridCardAnimPause()
     {
         try { storyAnim[Variant].Anim!.Enabled = false; }

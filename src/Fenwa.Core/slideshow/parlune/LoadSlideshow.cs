@@ -127,7 +127,7 @@ public class LoadSlideshow : Component
 
     static string[] SplitPaths(string? paths)
     {
-        var list = (paths ?? "").Split('?');
+        var list = ParluneFields.PhotoPaths(paths);
         if (Data is { } data) data.MovieSplitPath = list;
         return list;
     }
@@ -232,7 +232,6 @@ public class LoadSlideshow : Component
         loaderEnable();
         SetActive(ReplayButton, false);
         HideLayoutGaps();
-        Data?.InitilizeMovieData();
         themeVal = new[] { bundle, template };
         updateList();
         StartRoutine(LoadThemedata(bundle, template, null, request));
@@ -261,7 +260,6 @@ public class LoadSlideshow : Component
             SetActive(record.GridResetSoundBtn, false);
         }
         SetActive(ReplayButton, false);
-        Data?.InitilizeMovieData();
         themeVal = theme.Fields;
         StartRoutine(LoadThemedata(theme.Bundle, theme.Template, theme, request));
     }
@@ -290,36 +288,21 @@ public class LoadSlideshow : Component
 
         yield return Wait.Seconds(0.1);
         if (Overtaken()) yield break;
-        var opening = TemplateBundle.OpenAsync(bundlePath);
-        yield return Wait.For(opening);
-        var bundle = opening.Result;
-        if (Overtaken())
+        var load = new BundleObjectLoad(bundlePath, templateName, "Parlune theme") { Superseded = () => request != _themeRequest };
+        yield return Wait.For(load.Run());
+        if (load.Result == BundleObjectLoad.Outcome.Superseded) yield break;
+        if (!load.Succeeded)
         {
-            bundle.Release(true);
-            yield break;
-        }
-        if (bundle is null)
-        {
-            TemplateLoader.Report($"{step}: the theme bundle {bundlePath} cannot be opened: {opening.Error?.Message ?? "unknown reason"}");
+            // the theme on screen and the kept template stay as they are
+            TemplateLoader.Report($"{step}: {load.Error}; the theme stays");
             LoaderDisable();
             yield break;
         }
-        var loading = bundle.LoadAsync(templateName);
-        yield return Wait.For(loading);
-        var template = loading.Result;
-        if (Overtaken())
-        {
-            bundle.Release(true);
-            yield break;
-        }
-        if (template is null)
-        {
-            bundle.Release(true);
-            TemplateLoader.Report($"{step}: the theme bundle {bundlePath} has no theme named {templateName}; the theme stays");
-            LoaderDisable();
-            yield break;
-        }
+        var bundle = load.Bundle;
+        var template = load.Template!;
 
+        // a new theme starts from today's date, once it is in hand: a failed load keeps the texts
+        Data?.InitilizeMovieData();
         if (Session is { } session) session.SpamMovieTheme = template;
         RebuildTheme(showVariant: false);
         if (theme is null)

@@ -39,11 +39,16 @@ public class MusicSelectFromSDCard : Component
         if (!Exists(instance)) instance = this;
     }
 
+    /// <summary>Sums of frame steps fall a hair short of the time they add up to (far less than a frame).</summary>
+    const float ClockTolerance = 1e-3f;
+
     protected override void OnFrame()
     {
         if (!isSoundPlaying) return;
-        if (CurrentSoundTime >= (Session?.audioCutEndTIme ?? 0)) PlayAudio();
-        else CurrentSoundTime += Time.DeltaTime;
+        // the song played this frame's step already: counted first, it restarts as it reaches the
+        // cut end, not a frame later
+        if (CurrentSoundTime < (Session?.audioCutEndTIme ?? 0)) CurrentSoundTime += Time.DeltaTime;
+        if (CurrentSoundTime >= (Session?.audioCutEndTIme ?? 0) - ClockTolerance) PlayAudio();
     }
 
     /// <summary>Restarts the song at the cut start and starts the cut loop.</summary>

@@ -56,21 +56,16 @@ public static class ParluneFields
         return true;
     }
 
-    /// <summary>"bundle?template": the bundle is the part that is a file, else all up to the last "?".</summary>
+    /// <summary>"bundle?template": the template name is the last field, the bundle path keeps the rest.</summary>
     public static bool TryReadTemplate(string? text, out string bundle, out string template, out string problem)
     {
-        var f = (text ?? "").Split('?');
         bundle = template = "";
-        if (f.Length < 2)
+        if (Fields.FromRight(text, '?', 2) is not { } f)
         {
             problem = "it needs a bundle path and a template name joined by '?'";
             return false;
         }
-        int cut = f.Length - 1;
-        for (int i = 1; i < f.Length; i++)
-            if (File.Exists(string.Join('?', f[..i]))) { cut = i; break; }
-        bundle = string.Join('?', f[..cut]);
-        template = string.Join('?', f[cut..]);
+        (bundle, template) = (f[0], f[1]);
         problem = bundle.Length == 0 || template.Length == 0 ? "it names no bundle or no template" : "";
         return problem.Length == 0;
     }
@@ -78,22 +73,37 @@ public static class ParluneFields
     /// <summary>"song?start?end", the two times read from the right.</summary>
     public static bool TryReadSong(string? text, out string path, out float start, out float end, out string problem)
     {
-        var f = (text ?? "").Split('?');
         path = "";
         start = end = 0;
-        if (f.Length < 3)
+        if (Fields.FromRight(text, '?', 3) is not { } f)
         {
             problem = "it needs a song path, a cut start and a cut end joined by '?'";
             return false;
         }
-        if (!Num.TryParseFloat(f[^2], out start) || !Num.TryParseFloat(f[^1], out end) || !float.IsFinite(start) || !float.IsFinite(end) || start < 0)
+        if (!Num.TryParseFloat(f[1], out start) || !Num.TryParseFloat(f[2], out end) || !float.IsFinite(start) || !float.IsFinite(end) || start < 0)
         {
-            problem = $"the cut {f[^2]} to {f[^1]} is not two times in seconds";
+            problem = $"the cut {f[1]} to {f[2]} is not two times in seconds";
             return false;
         }
-        path = string.Join('?', f[..^2]);
+        path = f[0];
         problem = path.Length == 0 ? "it names no song" : "";
         return problem.Length == 0;
+    }
+
+    /// <summary>
+    /// Photo paths joined by "?", every field a path (an empty one too); a "?" inside a file name
+    /// stays in it when the name with it is a file and the part before is not.
+    /// </summary>
+    public static string[] PhotoPaths(string? text)
+    {
+        var list = new List<string>();
+        foreach (var part in (text ?? "").Split('?'))
+        {
+            if (list.Count > 0 && list[^1].Length > 0 && !File.Exists(list[^1]) && File.Exists(list[^1] + "?" + part))
+                list[^1] += "?" + part;
+            else list.Add(part);
+        }
+        return list.ToArray();
     }
 
     static bool IsNumber(string s) => Num.TryParseFloat(s, out _);

@@ -120,6 +120,7 @@ public class VideoImageLoop : Component
     }
 
     /// <summary>As <see cref="UpdateAnimClipTimes"/> from a length of 0, by the photos alone, starting the seek bar in any scene.</summary>
+    [ClipEvent]
     public void UpdateAnimClipTimes1()
     {
         try
@@ -190,12 +191,14 @@ public class VideoImageLoop : Component
         catch (Exception ex) { Log.Error("VideoImageLoop month: " + ex.Message); }
     }
 
+    [ClipEvent]
     public void MovieAnimPause()
     {
         try { MainpreviewAnim!.Enabled = false; }
         catch (Exception ex) { Log.Error("MovieAnimPause: " + ex.Message); }
     }
 
+    [ClipEvent]
     public void ResumeMovieAnim()
     {
         if (Exists(MainpreviewAnim)) MainpreviewAnim!.Enabled = true;

@@ -27,7 +27,7 @@ public class Capture : Component
     public int videoBitRate = 3000;
     public string? videoDir;
     public string fileName = "Tessaly-";
-    public IHostObject? capturingObject;
+    [NonSerialized] public IHostObject? capturingObject;
     public float startTime;
     public float nextCaptureTime;
     public bool isRunning { get; private set; }

@@ -33,10 +33,10 @@ public class ReplayCam : Component
     public int videoHeight = 1280;
     public AudioSource? microphoneSource;
     public bool recordMicrophone;
-    public MP4Recorder? videoRecorder;
-    public RecordingClock? recordingClock;
-    public CameraCapture? cameraInput;
-    public ListenerCapture? audioInput;
+    [NonSerialized] public MP4Recorder? videoRecorder;
+    [NonSerialized] public RecordingClock? recordingClock;
+    [NonSerialized] public CameraCapture? cameraInput;
+    [NonSerialized] public ListenerCapture? audioInput;
     public string? CurrentFileName;
     public bool IsRecording;
     public float CurrentSoundTime;

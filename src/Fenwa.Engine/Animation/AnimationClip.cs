@@ -6,7 +6,7 @@ namespace Fenwa.Engine.Animation;
 /// Keyframed curves on members of objects in an animated tree, plus timed events.
 /// An asset: copies of an object share their clips.
 /// </summary>
-public sealed class AnimationClip : IO.ICheckedRecord
+public sealed class AnimationClip : IO.ICheckedRecord, Scene.IAsset
 {
     public string Name = "";
     /// <summary>Seconds; 0 or less means up to the last key or event.</summary>

@@ -6,7 +6,7 @@ namespace Fenwa.Engine.Animation;
 /// Layers of states with parameters and transitions, and the clips the states play (by name).
 /// An asset: animators and copies of them share it.
 /// </summary>
-public class AnimatorController : IO.ICheckedRecord
+public class AnimatorController : IO.ICheckedRecord, Scene.IAsset
 {
     public string Name = "";
     public List<AnimatorParameter> Parameters = new();

@@ -13,7 +13,7 @@ namespace Fenwa.Engine.Bundles;
 /// destroys them; assets stay usable wherever placed copies still refer to them. Releasing twice,
 /// or releasing nothing (<c>null.Release(...)</c>), is harmless.
 /// </summary>
-public sealed class TemplateBundle
+public sealed class TemplateBundle : IAsset
 {
     sealed class Shared
     {

@@ -1,7 +1,7 @@
 namespace Fenwa.Engine.Media;
 
 /// <summary>Decoded audio in memory: interleaved float samples at the mix rate.</summary>
-public sealed class AudioClip
+public sealed class AudioClip : Scene.IAsset
 {
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {

@@ -17,10 +17,11 @@ public class AudioSource : Component
     enum State { Stopped, Playing, Paused }
 
     AudioClip? _clip;
-    double _position; // in clip sample frames
-    State _state;
+    // runtime state: a copy starts stopped at 0 on its own mixer, and a bundle cannot set it
+    [NonSerialized] double _position; // in clip sample frames
+    [NonSerialized] State _state;
     float _volume = 1f;
-    AudioMixer? _mixer;
+    [NonSerialized] AudioMixer? _mixer;
 
     public AudioClip? Clip
     {

@@ -25,29 +25,33 @@ public class VideoPlayer : Component
 
     static readonly TimeSpan FixedClockWait = TimeSpan.FromSeconds(20);
 
-    Phase _phase;
-    string? _path;
-    Task<MediaInfo>? _probe;
-    MediaInfo? _info;
-    VideoDecoder? _decoder;
-    int _generation;
-    VideoDecoder.Item? _held;     // an item taken from the queue that is not due yet
-    long _shownIndex = -1;
-    bool _firstFrameRaised;
-    bool _playing;
-    bool _playRequested;
-    bool _startedRaised;
-    long _playSinceFrame = long.MaxValue;
-    double _time;                 // seconds into the file
-    bool _ended;
-    bool _holdTime;               // the frame after a seek shows the seek's own time
+    // Runtime state is [NonSerialized]: a copy starts closed with a decoder of its own, and a
+    // bundle cannot set it. The settings below the fields (loop, speed, mute...) are copied.
+    [NonSerialized] Phase _phase;
+    [NonSerialized] string? _path;
+    [NonSerialized] Task<MediaInfo>? _probe;
+    [NonSerialized] MediaInfo? _info;
+    [NonSerialized] VideoDecoder? _decoder;
+    [NonSerialized] int _generation;
+    [NonSerialized] VideoDecoder.Item? _held;     // an item taken from the queue that is not due yet
+    [NonSerialized] long _shownIndex = -1;
+    [NonSerialized] bool _firstFrameRaised;
+    [NonSerialized] bool _playing;
+    [NonSerialized] bool _playRequested;
+    [NonSerialized] bool _startedRaised;
+    [NonSerialized] long _playSinceFrame = long.MaxValue;
+    [NonSerialized] double _time;                 // seconds into the file
+    [NonSerialized] bool _ended;
+    [NonSerialized] bool _holdTime;               // the frame after a seek shows the seek's own time
     double _speed = 1;
-    AudioLoadOperation? _audioLoad;
-    AudioClip? _audioClip;
-    bool _speedWarned;
+    [NonSerialized] AudioLoadOperation? _audioLoad;
+    [NonSerialized] AudioClip? _audioClip;
+    [NonSerialized] bool _speedWarned;
+    Texture2D? _targetTexture;
+    [NonSerialized] Texture2D? _ownTexture;      // made by this player for its frames: never shared with a copy
 
     /// <summary>The address given to <see cref="Open"/>.</summary>
-    public string? Url { get; private set; }
+    [field: NonSerialized] public string? Url { get; private set; }
 
     /// <summary>Start playing once the first frame is ready (the open call's auto-start flag).</summary>
     public bool PlayOnOpen { get; set; } = true;
@@ -76,7 +80,15 @@ public class VideoPlayer : Component
     public bool Mute { get; set; }
 
     /// <summary>The picture of the current frame (top-down RGBA), made at the first frame unless set before.</summary>
-    public Texture2D? TargetTexture { get; set; }
+    public Texture2D? TargetTexture
+    {
+        get => _targetTexture ?? _ownTexture;
+        set
+        {
+            _targetTexture = value;
+            _ownTexture = null;
+        }
+    }
 
     public event Action<VideoPlayer>? Prepared;
     public event Action<VideoPlayer>? FirstFrameReady;
@@ -89,12 +101,12 @@ public class VideoPlayer : Component
     public bool IsPlaying => _playing && _phase == Phase.Ready;
     public bool IsOpening => _phase == Phase.Opening;
     /// <summary>The reason of the last failure, null when none.</summary>
-    public string? ErrorText { get; private set; }
+    [field: NonSerialized] public string? ErrorText { get; private set; }
 
     public int Width => _decoder?.Width ?? 0;
     public int Height => _decoder?.Height ?? 0;
     public double FrameRate => _info?.FrameRate ?? 0;
-    public long FrameCount { get; private set; }
+    [field: NonSerialized] public long FrameCount { get; private set; }
     public double DurationMs => FrameRate > 0 ? FrameCount / FrameRate * 1000 : 0;
     public MediaInfo? Info => _info;
 
@@ -426,7 +438,7 @@ public class VideoPlayer : Component
         if (tex is null)
         {
             tex = new Texture2D(w, h) { Name = Path.GetFileName(_path) ?? "video" };
-            TargetTexture = tex;
+            _ownTexture = tex;
         }
         if (tex.Width != w || tex.Height != h || tex.Pixels.Length != frame.Pixels!.Length)
             tex.SetPixels(w, h, new byte[w * h * 4]);

@@ -9,7 +9,7 @@ public enum BlendMode { Alpha, Additive, Opaque, Multiply }
 /// texture properties with keywords. Renderers keep their own instance (<see cref="Copy"/>),
 /// so a change to one text or sprite never leaks to another.
 /// </summary>
-public sealed class Material
+public sealed class Material : Scene.IAsset
 {
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Fenwa.Engine.Rendering;
 
 /// <summary>A rectangle of a texture with a pivot and a scale in pixels per world unit.</summary>
-public sealed class Sprite
+public sealed class Sprite : Scene.IAsset
 {
     public Sprite(Texture texture, Scene.Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f)
     {

@@ -5,7 +5,7 @@ namespace Fenwa.Engine.Rendering;
 /// render target (<see cref="RenderTexture"/>). The drawing backend keeps the GPU copy in
 /// <see cref="GpuHandle"/> and re-uploads when <see cref="Version"/> changes.
 /// </summary>
-public abstract class Texture
+public abstract class Texture : Scene.IAsset
 {
     public string Name { get; set; } = "";
     public abstract int Width { get; }

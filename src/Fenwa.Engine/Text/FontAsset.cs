@@ -16,7 +16,7 @@ namespace Fenwa.Engine.Text;
 /// Atlas alpha holds the distance: 0.5 on the edge, 1 at <see cref="Spread"/> pixels inside,
 /// 0 at <see cref="Spread"/> pixels outside (pixels at <see cref="BaseSize"/>). Use on the main thread.
 /// </summary>
-public sealed class FontAsset
+public sealed class FontAsset : Scene.IAsset
 {
     public const int BaseSize = 64;
     public const int Spread = 8;

@@ -10,7 +10,7 @@ public readonly record struct BitmapGlyph(Rect Source, float OffsetX, float Offs
 /// A plain bitmap font for labels: an atlas picture and glyph metrics at a base size in pixels.
 /// The drawing backend provides <see cref="Default"/>; headless runs have none.
 /// </summary>
-public sealed class BitmapFont
+public sealed class BitmapFont : IAsset
 {
     readonly Dictionary<int, BitmapGlyph> _glyphs;
 

@@ -83,6 +83,8 @@ public class BrokenBundleTests : IDisposable
         { "unknown component type", () => WithManifest("""[{ "name": "A", "children": [{ "name": "B", "components": [{ "type": "NoSuchThing" }] }] }]"""), "object 'A/B', component 'NoSuchThing': unknown type 'NoSuchThing'" },
         { "not a component", () => WithManifest("""[{ "name": "A", "components": [{ "type": "ProbeSlot" }] }]"""), "ProbeSlot is not a component" },
         { "unknown field", () => WithManifest("""[{ "name": "A", "components": [{ "type": "BundleProbe", "fields": { "Cuont": 1 } }] }]"""), "component 'BundleProbe': BundleProbe has no field 'Cuont'" },
+        { "runtime state of a sound", () => WithManifest("""[{ "name": "A", "components": [{ "type": "AudioSource", "fields": { "_position": 5 } }] }]"""), "AudioSource has no field '_position'" },
+        { "runtime state of a video", () => WithManifest("""[{ "name": "A", "components": [{ "type": "VideoPlayer", "fields": { "_playing": true } }] }]"""), "VideoPlayer has no field '_playing'" },
         { "wrong value type", () => WithManifest("""[{ "name": "A", "components": [{ "type": "BundleProbe", "fields": { "Count": "three" } }] }]"""), "field 'Count': expected a number, got the string \"three\"" },
         { "out of range", () => WithManifest("""[{ "name": "A", "components": [{ "type": "BundleProbe", "fields": { "Count": 3000000000 } }] }]"""), "out of range for Int32" },
         { "bad enum", () => WithManifest("""[{ "name": "A", "components": [{ "type": "BundleProbe", "fields": { "Mood": "Angry" } }] }]"""), "'Angry' is not one of ProbeMood" },

@@ -71,6 +71,29 @@ public class VideoPlayerTests : IClassFixture<VideoPlayerTests.Clips>, IDisposab
     }
 
     [Fact]
+    public void A_copy_of_a_playing_player_starts_closed_and_decodes_into_a_picture_of_its_own()
+    {
+        var world = World.Create(new FixedClock(30));
+        var p = Player(world, loop: true);
+        p.PlaybackSpeed = 2;
+        p.Open("file://" + _clips.SixSeconds);
+        StepUntil(world, () => p.IsPlaying);
+        world.Run(5);
+
+        var copy = SceneObject.Instantiate(p.SceneObject).GetComponent<VideoPlayer>()!;
+        _players.Add(copy);
+        Assert.False(copy.IsOpening || copy.IsPrepared || copy.IsPlaying);
+        Assert.Null(copy.Url);
+        Assert.Null(copy.TargetTexture);
+        Assert.Equal((true, 2.0), (copy.Loop, copy.PlaybackSpeed));
+
+        copy.Open("file://" + _clips.SixSeconds);
+        StepUntil(world, () => copy.IsPlaying);
+        Assert.NotSame(p.TargetTexture, copy.TargetTexture);
+        Assert.True(p.IsPlaying);
+    }
+
+    [Fact]
     public void Opening_prepares_once_shows_the_first_frame_once_and_plays_frame_by_frame()
     {
         var world = World.Create(new FixedClock(30));

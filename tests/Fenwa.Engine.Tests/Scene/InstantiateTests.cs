@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Media;
 using Fenwa.Engine.Scene;
 
 namespace Fenwa.Engine.Tests.Scene;
@@ -26,9 +28,115 @@ public class Linker : Component
     public string Secret { get => secret; set => secret = value; }
 }
 
+/// <summary>A plain class, neither data nor an asset.</summary>
+public class Plain
+{
+    public SceneObject? Target;
+}
+
+public class Holder : Component
+{
+    public Dictionary<string, SceneObject> ByName = new();
+    public Dictionary<Holder, int> Scores = new();
+    public HashSet<SceneObject> Set = new();
+    public Queue<Holder> Waiting = new();
+    public Stack<int> Undo = new();
+    public (SceneObject? Object, string Label) Pair;
+    public Tuple<Holder?, int>? Boxed;
+    public List<KeyValuePair<string, Holder?>> Pairs = new();
+    public Plain Helper = new();
+    public Task Pending = Task.CompletedTask;
+    public List<Action> Callbacks = new();
+    public Dictionary<string, int> Empty = new(StringComparer.OrdinalIgnoreCase);
+}
+
 public class InstantiateTests
 {
     public InstantiateTests() => World.Create();
+
+    [Fact]
+    public void Collections_tuples_and_pairs_are_copied_and_re_pointed_and_other_classes_are_refused_loudly()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += OnLog;
+        try
+        {
+            var root = new SceneObject("root", inWorld: false);
+            var child = new SceneObject("child", inWorld: false);
+            child.SetParent(root, false);
+            var a = root.AddComponent<Holder>();
+            var b = child.AddComponent<Holder>();
+            var outside = new SceneObject("outside");
+            a.ByName["child"] = child;
+            a.ByName["outside"] = outside;
+            a.Scores[b] = 3;
+            a.Set.Add(child);
+            a.Waiting.Enqueue(b);
+            a.Waiting.Enqueue(a);
+            a.Undo.Push(1);
+            a.Undo.Push(2);
+            a.Pair = (child, "pair");
+            a.Boxed = Tuple.Create<Holder?, int>(b, 7);
+            a.Pairs.Add(new("b", b));
+            a.Helper = new Plain { Target = child };
+            a.Pending = new TaskCompletionSource().Task;
+            a.Callbacks.Add(() => { });
+            a.Empty["X"] = 1;
+
+            var copy = SceneObject.Instantiate(root);
+            var ca = copy.GetComponent<Holder>()!;
+            var cchild = copy.FindChild("child")!;
+            var cb = cchild.GetComponent<Holder>()!;
+
+            Assert.NotSame(a.ByName, ca.ByName);
+            Assert.Same(cchild, ca.ByName["child"]);
+            Assert.Same(outside, ca.ByName["outside"]);
+            Assert.Equal(3, Assert.Single(ca.Scores, kv => kv.Key == cb).Value);
+            Assert.Same(cchild, Assert.Single(ca.Set));
+            Assert.Equal(new[] { cb, ca }, ca.Waiting);
+            Assert.Equal(new[] { 2, 1 }, ca.Undo);
+            Assert.Equal((cchild, "pair"), ca.Pair);
+            Assert.Same(cb, ca.Boxed!.Item1);
+            Assert.Equal(7, ca.Boxed.Item2);
+            Assert.Same(cb, Assert.Single(ca.Pairs).Value);
+            Assert.True(ca.Empty.ContainsKey("x")); // the comparer came along
+            // the template keeps its own
+            Assert.Same(child, a.ByName["child"]);
+            Assert.Same(b, a.Waiting.Peek());
+
+            // a plain class and a task are neither copied nor shared: the copy has its own initial value
+            Assert.NotSame(a.Helper, ca.Helper);
+            Assert.Null(ca.Helper.Target);
+            Assert.Same(Task.CompletedTask, ca.Pending);
+            Assert.Null(Assert.Single(ca.Callbacks));
+            Assert.Single(errors, e => e.Contains("Holder.Helper") && e.Contains("a Plain"));
+            Assert.Single(errors, e => e.Contains("Holder.Pending"));
+
+            SceneObject.Instantiate(root);
+            Assert.Equal(2, errors.Count); // once per field, not per copy
+        }
+        finally { Log.Written -= OnLog; }
+    }
+
+    [Fact]
+    public void A_copied_audio_source_starts_stopped_at_zero_with_the_settings_of_its_template()
+    {
+        var root = new SceneObject("music");
+        var source = root.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("tone", new float[88200], 2, 44100);
+        source.Loop = true;
+        source.Volume = 0.5f;
+        source.Time = 0.5f;
+        source.Play();
+
+        var copy = SceneObject.Instantiate(root).GetComponent<AudioSource>()!;
+        Assert.Same(source.Clip, copy.Clip);
+        Assert.Equal((true, 0.5f), (copy.Loop, copy.Volume));
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0f, copy.Time);
+        Assert.True(source.IsPlaying);
+    }
 
     [Fact]
     public void References_into_the_copied_tree_point_to_the_copy_and_outside_ones_stay()

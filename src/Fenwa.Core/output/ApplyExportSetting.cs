@@ -131,6 +131,11 @@ public partial class ApplyExportSetting : Component
             Log.Error("Layer Image Set Error === " + ex.Message);
         }
         SetUpFrame(state);
+        if (Parlune.ParluneExport.IsParluneSave)
+        {
+            Parlune.ParluneExport.Start(this);
+            return;
+        }
         if (state._IsSlideShow)
         {
             StartSlideshowRebuild();

@@ -132,6 +132,8 @@ public partial class SettingController
     public void FinalExport()
     {
         IsQualityPanelOpen = false;
+        // a Parlune slideshow is recorded at the frame of the variant on screen
+        if (Parlune.ParluneExport.IsParluneSave && State is { } state) state.CurrentSize = Parlune.ParluneExport.FrameSizeCode();
         if (Session is { SDCardorDefalt: "0" } session && MusicSource?.Clip is { } clip)
             session.audioPath = clip.Name + ".mp3";
         World.Current.Scenes.Load(ExportSceneName);

@@ -1,4 +1,6 @@
+using Fenwa.Core.scenes;
 using Fenwa.Core.Tests.template;
+using Fenwa.Engine.IO;
 using Fenwa.Engine.Animation;
 using Fenwa.Engine.Bundles;
 using Fenwa.Engine.Media;
@@ -18,6 +20,16 @@ namespace Fenwa.Core.Tests.slideshow;
 public sealed class ParluneScene : IDisposable
 {
     public EditorScene E { get; } = new();
+    readonly string? _previousData;
+
+    /// <summary>With <paramref name="scenes"/>, every scene is registered and recordings go to a data folder of the test's own.</summary>
+    public ParluneScene(bool scenes = false)
+    {
+        if (!scenes) return;
+        _previousData = AppPaths.DataDir;
+        AppPaths.DataDir = Path.Combine(Dir, "data");
+        SceneCatalog.RegisterAll(S.World);
+    }
     public TestSession S => E.S;
     public string Dir => E.Dir;
     public ShowToast Session => E.Session;
@@ -134,5 +146,9 @@ public sealed class ParluneScene : IDisposable
     public BWThemeImageLoop Variants => BWThemeImageLoop.instance!;
     public VideoImageLoop Birthday => VideoImageLoop.instance!;
 
-    public void Dispose() => E.Dispose();
+    public void Dispose()
+    {
+        if (_previousData is not null) AppPaths.DataDir = _previousData;
+        E.Dispose();
+    }
 }

@@ -49,9 +49,10 @@ public class SelectText : Component
         var texts = record._myTextData_particle!.data;
         try
         {
-            var data = preview?._CurrentParticle?.GetComponent<ParticleData>()
-                ?? throw new InvalidOperationException("no particle theme is loaded");
-            if (texts.Count > 0)
+            var data = preview?._CurrentParticle?.GetComponent<ParticleData>();
+            // a slideshow has no particle theme: with no texts for one there is nothing to write
+            if (data is null && texts.Count > 0) throw new InvalidOperationException("no particle theme is loaded");
+            if (data is not null && texts.Count > 0)
             {
                 WriteSlots(data.EditableText, texts, s => s._Text, (t, v) => t.Content = v);
                 Log.Info("middel === " + texts.Count);

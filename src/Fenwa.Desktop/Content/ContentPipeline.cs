@@ -52,6 +52,7 @@ public sealed class ContentPipeline
         list.AddRange(SampleVideos.FromSources(sourceDir));
         list.AddRange(PhotoTemplates.PhotoTemplateGenerator.FromSources(sourceDir));
         list.AddRange(Slideshows.ParluneThemeGenerator.FromSources(sourceDir));
+        list.AddRange(Slideshows.OmbrelGenerator.FromSources(sourceDir));
         return list;
     }
 

@@ -19,13 +19,9 @@ public class ImageAnimation : Component
     public AnimationClip? animClip;
 
     protected override void OnCreated() => instance = this;
-
-    /// <summary>The theme's animation has shown one more step.</summary>
-    [ClipEvent]
-    public void ImageAnimationStep() => imageAnimationCount++;
 }
 
-/// <summary>The photo slots of an older Ombrel theme, in order.</summary>
+/// <summary>The photo slots of an older Ombrel theme, in order, on the object of its animator.</summary>
 public class ImageList : Component
 {
     public static ImageList? instance;
@@ -33,4 +29,11 @@ public class ImageList : Component
     public List<Image> animationImageList = new();
 
     protected override void OnCreated() => instance = this;
+
+    /// <summary>The theme's animation has shown one more step: its theme's count goes up.</summary>
+    [ClipEvent]
+    public void ImageAnimationStep()
+    {
+        if (SceneObject.GetComponentInParent<ImageAnimation>() is { } theme) theme.imageAnimationCount++;
+    }
 }

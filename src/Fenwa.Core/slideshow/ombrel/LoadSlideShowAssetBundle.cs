@@ -191,7 +191,7 @@ public class LoadSlideShowAssetBundle : Component
                 o.SetActive(true);
                 return o;
             },
-        }.RequireRoot<SlideShowData>();
+        };
         yield return Wait.For(loading.Run());
         if (loading.Result == BundleObjectLoad.Outcome.Superseded) yield break;
         if (!loading.Succeeded)

@@ -156,7 +156,7 @@ public sealed class VideoHandOff
         return ExportSceneBuilder.ControllerName;
     }
 
-    /// <summary>The silent video with the song's cut under it, as long as the video (padded with silence when the song ends first).</summary>
+    /// <summary>The silent video with the song's cut under it, as long as the video (the song starting over when it ends first).</summary>
     string Mux(string video, string song)
     {
         var songFile = FindSong(song) ?? throw new HandOffException($"the song {song} cannot be found");
@@ -172,7 +172,8 @@ public sealed class VideoHandOff
         {
             "-hide_banner", "-nostdin", "-v", "error",
             "-i", MediaPath.ToolInput(video),
-            "-ss", I(start), "-i", MediaPath.ToolInput(songFile),
+            // a slideshow can outlast its song: the song starts over, as it does in the preview
+            "-stream_loop", "-1", "-ss", I(start), "-i", MediaPath.ToolInput(songFile),
             "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", "192000",
             "-af", "apad", "-t", I(length), "-f", "mp4", output,
         }, redirectOutput: false);

@@ -57,6 +57,9 @@ public sealed class AssetSource
 
     internal ReadContext Context => _ctx;
 
+    /// <summary>The bundle's decoded-size budget; the pictures are already counted from their headers.</summary>
+    internal DecodeBudget? Budget { get; init; }
+
     public BundleException Fail(string problem) => _ctx.Fail(Where, problem);
 }
 
@@ -114,8 +117,12 @@ public static class BundleAssetKinds
 
     static AudioClip LoadAudio(AssetSource s)
     {
-        try { return AudioDecoder.Decode(s.FileBytes(), s.Name); }
+        AudioClip clip;
+        // the decoder stops once the audio outgrows what is left of the bundle's budget
+        try { clip = AudioDecoder.Decode(s.FileBytes(), s.Name, s.Budget?.RemainingBytes ?? long.MaxValue); }
         catch (MediaException ex) { throw s.Fail($"file '{s.FileName}': {ex.Message}"); }
+        s.Budget?.Add((long)clip.Samples.Length * sizeof(float), s.Name);
+        return clip;
     }
 
     static FontAsset LoadFont(AssetSource s) =>

@@ -1,3 +1,4 @@
+using Fenwa.Engine.IO;
 using Fenwa.Engine.Scene;
 
 namespace Fenwa.Engine.Bundles;
@@ -20,8 +21,11 @@ internal sealed class BundleContents
     public string DisplayName { get; }
     public Manifest Manifest { get; }
 
-    BundleContents(string path, string displayName, Dictionary<string, byte[]> files, Manifest manifest)
+    readonly DecodeBudget _budget;
+
+    BundleContents(string path, string displayName, Dictionary<string, byte[]> files, Manifest manifest, DecodeBudget budget)
     {
+        _budget = budget;
         Path = path;
         DisplayName = displayName;
         _files = files;
@@ -32,11 +36,11 @@ internal sealed class BundleContents
 
     public static BundleContents ReadFile(string path, BundleLimits limits, Action<float>? progress = null)
     {
-        var display = System.IO.Path.GetFileName(path);
-        if (!File.Exists(path)) throw new BundleException(display, "", $"the file does not exist ({path})");
+        var display = System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(path));
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            using var fs = RegularFile.OpenRead(path, out var problem)
+                ?? throw new BundleException(display, "", $"{problem} ({path})");
             return Read(fs, path, display, limits, progress);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -52,7 +56,8 @@ internal sealed class BundleContents
         if (!files.TryGetValue(BundleFormat.ManifestEntry, out var json))
             throw new BundleException(display, "", $"not a bundle: the archive has no {BundleFormat.ManifestEntry}");
         var manifest = Manifest.Parse(json, display);
-        var c = new BundleContents(path, display, files, manifest);
+        var budget = DecodeBudget.ForPictures(manifest, files, display, limits);
+        var c = new BundleContents(path, display, files, manifest, budget);
         for (int i = 0; i < manifest.Assets.Count; i++)
         {
             c.Asset(manifest.Assets[i].Name, $"asset '{manifest.Assets[i].Name}'");
@@ -98,7 +103,7 @@ internal sealed class BundleContents
         {
             var kind = BundleAssetKinds.Find(item.Kind)!;
             var ctx = new ReadContext { Bundle = DisplayName, Asset = Asset };
-            var source = new AssetSource(item.Name, item.Kind, item.Json, item.File, ctx, f => _files.GetValueOrDefault(f));
+            var source = new AssetSource(item.Name, item.Kind, item.Json, item.File, ctx, f => _files.GetValueOrDefault(f)) { Budget = _budget };
             var value = kind.Load(source) ?? throw source.Fail("the loader made nothing");
             _assets[name] = value;
             return value;

@@ -19,4 +19,8 @@ public sealed record BundleLimits
     /// <summary>Entries up to this size are not ratio-checked (small text compresses very well).</summary>
     public long RatioCheckFrom { get; init; } = 1L << 20;
     public int MaxEntryNameLength { get; init; } = 512;
+    /// <summary>Pixels of all the bundle's pictures and render targets together, read from their headers before decoding.</summary>
+    public long MaxDecodedPixels { get; init; } = 64_000_000;
+    /// <summary>Memory the decoded assets may take together: pictures and render targets at 4 bytes a pixel, decoded audio.</summary>
+    public long MaxDecodedBytes { get; init; } = 512L << 20;
 }

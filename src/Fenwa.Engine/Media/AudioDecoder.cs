@@ -31,8 +31,11 @@ public static class AudioDecoder
         return DecodeFile(path, name ?? Path.GetFileNameWithoutExtension(path));
     }
 
-    /// <summary>Decodes file bytes at once; throws <see cref="MediaException"/> saying why it failed.</summary>
-    public static AudioClip Decode(byte[] fileBytes, string name)
+    /// <summary>
+    /// Decodes file bytes at once; throws <see cref="MediaException"/> saying why it failed, also
+    /// when the samples would take more than <paramref name="maxBytes"/>.
+    /// </summary>
+    public static AudioClip Decode(byte[] fileBytes, string name, long maxBytes = long.MaxValue)
     {
         if (fileBytes.Length == 0) throw new MediaException($"audio '{name}' is empty");
         // a temporary file rather than a pipe: mp4/m4a keep their index at the end and need seeking
@@ -48,7 +51,7 @@ public static class AudioDecoder
             {
                 throw new MediaException($"audio '{name}' could not be written to {Path.GetDirectoryName(temp)} for decoding: {ex.Message}", ex);
             }
-            return DecodeFile(temp, name);
+            return DecodeFile(temp, name, maxBytes);
         }
         finally
         {
@@ -73,7 +76,7 @@ public static class AudioDecoder
         return dir;
     }
 
-    static AudioClip DecodeFile(string path, string name)
+    static AudioClip DecodeFile(string path, string name, long maxBytes = long.MaxValue)
     {
         string ffmpeg = MediaTools.RequireFfmpeg();
         int rate = AudioSettings.SampleRate, channels = AudioSettings.Channels;
@@ -100,6 +103,8 @@ public static class AudioDecoder
                 if (filled < chunk.Length) Array.Resize(ref chunk, filled);
                 chunks.Add(chunk);
                 total += filled;
+                if (total > maxBytes)
+                    throw new MediaException($"audio '{name}' takes more than the {(maxBytes >= 1 << 20 ? $"{maxBytes >> 20} MiB" : $"{maxBytes >> 10} KiB")} left for it once decoded");
             }
             if (filled < 1 << 20) break;
         }

@@ -84,10 +84,7 @@ public static class TemplateExportBenchmark
     /// <summary>Runs this benchmark for one template in a child process and passes its result line on.</summary>
     static bool RunAlone(string template, double seconds, TextWriter output)
     {
-        var program = Environment.GetCommandLineArgs()[0];
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(program);
-        foreach (var a in new[] { "bench", "export", "--template", template, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        var psi = SelfProcess.Info(new[] { "bench", "export", "--template", template, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) });
         using var child = Process.Start(psi);
         if (child is null)
         {

@@ -12,6 +12,7 @@ public static class BenchCommand
         BenchBeatCommand.Create,
         BenchParticlesCommand.Create,
         BenchPreviewCommand.Create,
+        BenchSoakCommand.Create,
         BenchCompareCommand.Create,
     };
 

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Fenwa.Desktop.Running;
+
+namespace Fenwa.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// An export stopped while it records, as a child process: a signal to the program, or to the
+/// xvfb-run that gives it a display. Nothing half-written stays, nothing keeps running, and the
+/// exit code says how it ended.
+/// </summary>
+public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
+{
+    const int SIGINT = 2, SIGTERM = 15;
+    static readonly TimeSpan Guard = TimeSpan.FromMinutes(2); // against a hung program, not a measure of speed
+
+    readonly ExportContent _c;
+    readonly string _dir = Directory.CreateTempSubdirectory("fenwa-interrupt-").FullName;
+
+    public InterruptTests(ExportContent content) => _c = content;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int signal);
+
+    string Files => Path.Combine(_dir, "files");
+    string Video => Path.Combine(_dir, "videos", "out.mp4");
+
+    /// <summary>An export long enough to be stopped while it records, run as <paramref name="program"/> with these arguments first.</summary>
+    Process StartExport(string program, IEnumerable<string> before, Action<ProcessStartInfo>? setup = null)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in before) psi.ArgumentList.Add(a);
+        foreach (var a in new[]
+                 {
+                     "dotnet", Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "export", "--template", _c.Themes[0], "--photos", _c.Photos[0],
+                     "--music", _c.Song, "--cut", "0-25", "--quality", "360", "--data", _dir, "-o", Video,
+                 })
+            psi.ArgumentList.Add(a);
+        setup?.Invoke(psi);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Waits until the recorder's hidden files are in files/ (the recording runs).</summary>
+    void WaitForRecording(Process p)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!(Directory.Exists(Files) && Directory.GetFiles(Files, ".*video.mp4").Length > 0))
+        {
+            if (p.HasExited) Assert.Fail($"the export ended (exit {p.ExitCode}) before it recorded");
+            if (clock.Elapsed > Guard) Assert.Fail("the recording never started");
+            Thread.Sleep(50);
+        }
+    }
+
+    static bool Gone(int pid)
+    {
+        var stat = $"/proc/{pid}/stat";
+        try { return !File.Exists(stat) || File.ReadAllText(stat).Split(')').Last().TrimStart().StartsWith('Z'); }
+        catch (IOException) { return true; }
+    }
+
+    void AssertNothingLeft()
+    {
+        Assert.Empty(Directory.GetFileSystemEntries(Files));
+        Assert.False(File.Exists(Video), "an interrupted export handed a video over");
+    }
+
+    string LogText() => string.Join("\n", Directory.GetFiles(Path.Combine(_dir, "logs")).Select(File.ReadAllText));
+
+    [DisplayTheory]
+    [InlineData(SIGINT, DesktopApp.ExitInterrupt)]
+    [InlineData(SIGTERM, DesktopApp.ExitTerminate)]
+    public void A_signal_cancels_the_recording_and_removes_its_files_before_the_exit_code(int signal, int exit)
+    {
+        using var p = StartExport("/usr/bin/env", Array.Empty<string>());
+        WaitForRecording(p);
+        Assert.Equal(0, kill(p.Id, signal));
+        if (!p.WaitForExit(Guard))
+        {
+            p.Kill(true);
+            Assert.Fail("the export did not stop");
+        }
+        Assert.Equal(exit, p.ExitCode);
+        var log = LogText();
+        Assert.Contains($"(exit {exit})", log);
+        Assert.Contains("the run was stopped", log);
+        AssertNothingLeft();
+    }
+
+    [DisplayFact]
+    public void A_sigterm_to_xvfb_run_ends_the_program_and_its_virtual_display()
+    {
+        if (!File.Exists("/usr/bin/xvfb-run")) return;
+        using var wrapper = StartExport("/usr/bin/xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24 -terminate" }, psi =>
+        {
+            // as ./fenwa starts it when there is no display
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment[StopSignals.EndWithParentVariable] = "1";
+        });
+        try
+        {
+            WaitForRecording(wrapper);
+            var children = File.ReadAllText($"/proc/{wrapper.Id}/task/{wrapper.Id}/children")
+                .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+            Assert.Equal(2, children.Length); // Xvfb and the program
+            Assert.Equal(0, kill(wrapper.Id, SIGTERM));
+
+            var clock = Stopwatch.StartNew();
+            while (!children.All(Gone))
+            {
+                if (clock.Elapsed > Guard) Assert.Fail("the program or its Xvfb kept running after xvfb-run ended");
+                Thread.Sleep(100);
+            }
+            var log = LogText();
+            Assert.Contains("the process that started it ended", log);
+            Assert.Contains($"(exit {DesktopApp.ExitTerminate})", log);
+            AssertNothingLeft();
+        }
+        finally
+        {
+            if (!wrapper.HasExited) wrapper.Kill(true);
+        }
+    }
+
+    [DisplayFact]
+    public void An_output_folder_that_cannot_take_the_video_is_found_before_recording()
+    {
+        // /sys takes no files, not even from root
+        if (!Directory.Exists("/sys")) return;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "export", "--template", _c.Themes[0], "--photos", _c.Photos[0],
+                     "--data", _dir, "-o", "/sys/out.mp4",
+                 })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(Guard), "fenwa did not exit");
+        Assert.Equal(DesktopApp.ExitUsage, p.ExitCode);
+        Assert.Contains("Finished videos cannot be saved: files cannot be written in /sys", err.Result);
+        Assert.False(Directory.Exists(Files) && Directory.GetFileSystemEntries(Files).Length > 0, "it recorded anyway");
+    }
+}
+
+/// <summary>A theory that needs a display, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: run the tests under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
+    }
+}

@@ -16,6 +16,10 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
 
     readonly ExportContent _c;
     readonly string _dir = Directory.CreateTempSubdirectory("fenwa-interrupt-").FullName;
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _output = new();
+
+    /// <summary>What the program printed, for a failure message.</summary>
+    string Said => string.Join("\n", _output.Where(l => !l.StartsWith("Recording [", StringComparison.Ordinal)).TakeLast(15));
 
     public InterruptTests(ExportContent content) => _c = content;
 
@@ -42,8 +46,8 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
             psi.ArgumentList.Add(a);
         setup?.Invoke(psi);
         var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data is { } l) _output.Enqueue(l); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } l) _output.Enqueue(l); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -55,7 +59,7 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
         var clock = Stopwatch.StartNew();
         while (!(Directory.Exists(Files) && Directory.GetFiles(Files, ".*video.mp4").Length > 0))
         {
-            if (p.HasExited) Assert.Fail($"the export ended (exit {p.ExitCode}) before it recorded");
+            if (p.HasExited) Assert.Fail($"the export ended (exit {p.ExitCode}) before it recorded:\n{Said}");
             if (clock.Elapsed > Guard) Assert.Fail("the recording never started");
             Thread.Sleep(50);
         }
@@ -70,7 +74,8 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
 
     void AssertNothingLeft()
     {
-        Assert.Empty(Directory.GetFileSystemEntries(Files));
+        var left = Directory.GetFileSystemEntries(Files);
+        Assert.True(left.Length == 0, $"left in files/: {string.Join(", ", left.Select(Path.GetFileName))}\n{Said}");
         Assert.False(File.Exists(Video), "an interrupted export handed a video over");
     }
 
@@ -89,7 +94,7 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
             p.Kill(true);
             Assert.Fail("the export did not stop");
         }
-        Assert.Equal(exit, p.ExitCode);
+        Assert.True(p.ExitCode == exit, $"exit {p.ExitCode}, not {exit}:\n{Said}");
         var log = LogText();
         Assert.Contains($"(exit {exit})", log);
         Assert.Contains("the run was stopped", log);

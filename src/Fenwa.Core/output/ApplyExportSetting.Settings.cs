@@ -28,42 +28,22 @@ public partial class ApplyExportSetting : Component
         catch (Exception ex) { Log.Error("The beat settings of the particle theme were not applied: " + ex.Message); }
     }
 
-    /// <summary>The stored beat threshold on the flagged effects of the rebuilt filter template; each list on its own.</summary>
+    /// <summary>The stored beat threshold on the flagged effects of the rebuilt filter template, by the preview's rule.</summary>
     public void ApplyBeatsAndSimmulationSettingForTheme(SceneObject _Theme)
     {
         var state = ExportState;
         var data = _Theme.GetComponent<FilterData>();
         if (state is null || data is null) return;
-        float beats = state._beatsValue;
-        Guarded(() => UserBeatSetting.Beats(data._SynchroniseFlare, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeColor, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeImageFill, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeLight, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeScales, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeVibration, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeUiEffectToneMode, beats));
+        UserBeatSetting.ApplyBeats(data, state._beatsValue);
     }
 
-    /// <summary>The stored beat threshold on the flagged effects of the rebuilt transition template's seven lists.</summary>
+    /// <summary>The stored beat threshold on the flagged effects of the rebuilt transition template, by the preview's rule.</summary>
     public void ApplyBeatsAndSimmulationSettingForMultipleImageTheme(SceneObject _Theme)
     {
         var state = ExportState;
         var data = _Theme.GetComponent<MultipleImageManager>();
         if (state is null || data is null) return;
-        float beats = state._beatsValue;
-        Guarded(() => UserBeatSetting.Beats(data._SynchroniseFlare, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeColor, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeImageFill, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeLight, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeScales, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeVibration, beats));
-        Guarded(() => UserBeatSetting.Beats(data._SynchronizeUiEffectToneMode, beats));
-    }
-
-    static void Guarded(Action step)
-    {
-        try { step(); }
-        catch (Exception) { /* one list failing leaves the others to be written */ }
+        UserBeatSetting.ApplyBeats(data, state._beatsValue);
     }
 
     /// <summary>

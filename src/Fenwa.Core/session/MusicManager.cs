@@ -32,6 +32,17 @@ public class MusicManager : Component
     public float CurrentSoundTime;
     public float _ClipLength;
 
+    // the request whose song is decoding, while it decodes (see TemplateSongPending)
+    [NonSerialized] int _songLoads;
+    [NonSerialized] int _pendingSongLoad = -1;
+    [NonSerialized] int _pendingSongRequest = -1;
+
+    /// <summary>
+    /// The current request's song is still decoding: the preview that starts meanwhile stays
+    /// silent, and the song starts it again from its cut once it is in.
+    /// </summary>
+    public bool TemplateSongPending => _pendingSongLoad >= 0 && _pendingSongRequest == TemplateLoader.CurrentGeneration;
+
     static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     static ExportController? ExportState => Exists(ExportController.instance) ? ExportController.instance : null;
     static spawnManager? StoryEditor => Exists(spawnManager.instance) ? spawnManager.instance : null;
@@ -389,69 +400,97 @@ public class MusicManager : Component
     {
         Log.Info("LoadAudio...");
         int request = TemplateLoader.CurrentGeneration;
-        bool wasPlaying = HasSource && _AudioSource!.IsPlaying;
-        if (HasSource) _AudioSource!.Pause();
-        var load = AudioDecoder.LoadAsync("file://" + path);
-        while (!load.IsDone) yield return Wait.NextFrame;
-        if (TemplateLoader.IsStale(request))
-        {
-            Log.Info($"LoadAudio: {path} dropped, a newer template request has started");
-            yield break;
-        }
-
-        if (load.Result is not { } clip)
-        {
-            var why = load.ErrorText ?? "the file could not be decoded";
-            Log.Error($"LoadMusic EX{why} ({path})");
-            Report(why);
-            if (wasPlaying && HasSource) _AudioSource!.UnPause();
-            EndTemplateLoad(hidePanel: true);
-            yield break;
-        }
-
-        CommitTemplateSong(path, rawStart, rawEnd, cut, clip);
+        int mine = ++_songLoads;
+        _pendingSongLoad = mine;
+        _pendingSongRequest = request;
         try
         {
-            RequireSource().Clip = clip;
-            Log.Info("IS SOUND PLAYABLE === " + playable);
-            if (playable)
+            bool wasPlaying = HasSource && _AudioSource!.IsPlaying;
+            if (HasSource) _AudioSource!.Pause();
+            var load = AudioDecoder.LoadAsync("file://" + path);
+            while (!load.IsDone) yield return Wait.NextFrame;
+            if (TemplateLoader.IsStale(request))
             {
-                if (ExportState?.IsSelectedVideo == true)
-                {
-                    Log.Info("Sound Loaded and video found success");
-                    Preview?.OnReplayClick("1?1");
-                    Preview?._MyLoadingPanel?.SetActive(false);
-                }
-                else
-                {
-                    PlaySound();
-                    StoryEditor?.StartSeekBaars(cut.Length);
-                    Preview?._MyLoadingPanel?.SetActive(false);
-                    Log.Info("SelectMusic Image Selected === SettingController.instance._MyLoadingPanel.SetActive(false)");
-                }
-                Log.Info("SelectMusic Music Played On Path === " + path);
+                Log.Info($"LoadAudio: {path} dropped, a newer template request has started");
+                yield break;
             }
-        }
-        catch (Exception ex)
-        {
-            Log.Error(ex.ToString());
-            Report(ex.Message);
-        }
+            if (_pendingSongLoad == mine) _pendingSongLoad = -1;
 
-        var state = ExportState;
-        if (state is not null)
-        {
-            state._CurrentAudioClip = audioClips;
-            state.AudioPath = path;
-            if (!state._IsSlideShow)
+            if (load.Result is not { } clip)
             {
-                state.TotalVideoLength = cut.Length;
-                Log.Info("SelectMusic VIDEO SIZE WILL BE == " + Num.Text(state.TotalVideoLength));
+                var why = load.ErrorText ?? "the file could not be decoded";
+                Log.Error($"LoadMusic EX{why} ({path})");
+                Report(why);
+                if (wasPlaying && HasSource) _AudioSource!.UnPause();
+                // a preview that started silent while the song decoded goes on with the song it has
+                RestartStartedPreview();
+                EndTemplateLoad(hidePanel: true);
+                yield break;
             }
-            if (state._IsMultiTransaction && Exists(TemplateLoader.instance)) TemplateLoader.instance!.RestartTransactionInPrafab();
+
+            CommitTemplateSong(path, rawStart, rawEnd, cut, clip);
+            try
+            {
+                RequireSource().Clip = clip;
+                Log.Info("IS SOUND PLAYABLE === " + playable);
+                if (playable)
+                {
+                    if (ExportState?.IsSelectedVideo == true)
+                    {
+                        Log.Info("Sound Loaded and video found success");
+                        Preview?.OnReplayClick("1?1");
+                        Preview?._MyLoadingPanel?.SetActive(false);
+                    }
+                    else
+                    {
+                        PlaySound();
+                        StoryEditor?.StartSeekBaars(cut.Length);
+                        Preview?._MyLoadingPanel?.SetActive(false);
+                        Log.Info("SelectMusic Image Selected === SettingController.instance._MyLoadingPanel.SetActive(false)");
+                    }
+                    Log.Info("SelectMusic Music Played On Path === " + path);
+                }
+                // the photos were in first: the preview runs without this song, so it starts again with it
+                else RestartStartedPreview();
+                if (RequestMediaIn && HasSource) _AudioSource!.Mute = false;
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex.ToString());
+                Report(ex.Message);
+            }
+
+            var state = ExportState;
+            if (state is not null)
+            {
+                state._CurrentAudioClip = audioClips;
+                state.AudioPath = path;
+                if (!state._IsSlideShow)
+                {
+                    state.TotalVideoLength = cut.Length;
+                    Log.Info("SelectMusic VIDEO SIZE WILL BE == " + Num.Text(state.TotalVideoLength));
+                }
+                if (state._IsMultiTransaction && Exists(TemplateLoader.instance)) TemplateLoader.instance!.RestartTransactionInPrafab();
+            }
+            EndTemplateLoad(hidePanel: false);
+            Log.Info("LoadAudio complete...");
         }
-        EndTemplateLoad(hidePanel: false);
-        Log.Info("LoadAudio complete...");
+        finally
+        {
+            if (_pendingSongLoad == mine) _pendingSongLoad = -1;
+        }
+    }
+
+    /// <summary>The request's photos or video are in and its preview runs.</summary>
+    static bool RequestMediaIn => Exists(TemplateLoader.instance) && !TemplateLoader.instance!.IsDataLoading;
+
+    /// <summary>A preview already running for this request starts over from the cut, with sound.</summary>
+    void RestartStartedPreview()
+    {
+        if (!RequestMediaIn) return;
+        if (Preview is { } preview) preview.OnReplayClick("1?1");
+        else PlaySound();
+        if (HasSource) _AudioSource!.Mute = false;
     }
 
     /// <summary>Path, cut, clip and the request's song fields, all at once.</summary>

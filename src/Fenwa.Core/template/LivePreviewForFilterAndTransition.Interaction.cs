@@ -201,11 +201,9 @@ public partial class LivePreviewForFilterAndTransition
         }
     }
 
-    static void Arm(MultipleImageManager m, int photos)
-    {
-        float clip = Exists(MusicManager.instance) ? MusicManager.instance!._ClipLength : 0f;
-        m.setup(TemplateLoader.ManageTransaction(photos, clip));
-    }
+    /// <summary>The thumbnail's photos share the cut in force, as the editor's own transition does.</summary>
+    static void Arm(MultipleImageManager m, int photos) =>
+        m.setup(TemplateLoader.ManageTransaction(photos, TemplateLoader.CutLength));
 
     List<SceneObject> TransitionTemplates(string size) => size switch
     {

@@ -40,6 +40,9 @@ public class SelectVideo : Component
     /// <summary>Cleared at each load; set by the preview's replay.</summary>
     public bool isPlayStart;
 
+    /// <summary>A load is waiting for its first picture, with the loading panel up.</summary>
+    [NonSerialized] bool _awaitingFirstFrame;
+
     /// <summary>The display mode the video display follows.</summary>
     public VideoScaleMode DisplayMode { get; private set; } = VideoScaleMode.ScaleToFit;
 
@@ -80,8 +83,16 @@ public class SelectVideo : Component
     {
         if (ParsePick(data, out var problem) is not { } pick)
         {
-            Log.Error($"LoadVideoToLyrics: \"{data}\" ignored: {problem}; the preview stays as it was");
+            if (isSoundPlayable)
+            {
+                Log.Error($"LoadVideoToLyrics: \"{data}\" ignored: {problem}; the preview stays as it was");
+                if (Exists(ShowToast.instance)) ShowToast.instance!.ToAndroidClipBoard("Video : " + problem);
+                return;
+            }
+            // a request's video: the request ends here, with the theme and the music on screen
+            Log.Error($"The request's video \"{data}\" cannot be used: {problem}; the preview goes on without it");
             if (Exists(ShowToast.instance)) ShowToast.instance!.ToAndroidClipBoard("Video : " + problem);
+            Loader?.EndVideoRequest();
             return;
         }
         isPlayStart = false;
@@ -119,6 +130,7 @@ public class SelectVideo : Component
         catch (Exception ex) { Log.Error("GC :" + ex); }
 
         _VideoNewData = true;
+        _awaitingFirstFrame = true;
         if (loader is not null) loader.IsDataLoading = true;
         Show(VideoRenderer, true);
         if (Exists(VideoRendererBack)) VideoRendererBack!.SceneObject.SetActive(true);
@@ -155,16 +167,28 @@ public class SelectVideo : Component
         _VideoNewData = false;
     }
 
+    /// <summary>
+    /// The player cannot play the video being loaded (reported by the player controller): the
+    /// load ends as a missing photo ends a photo request, so the panel and footer do not wait for ever.
+    /// </summary>
+    public void VideoLoadFailed()
+    {
+        if (!_awaitingFirstFrame) return;
+        _awaitingFirstFrame = false;
+        Loader?.EndVideoRequest();
+    }
+
     /// <summary>The first picture is ready: playback starts with the music.</summary>
     public void WaitForPrepareVideo() => StartRoutine(PlayVideoNow());
 
     IEnumerator<Wait?> PlayVideoNow()
     {
         if (!isPlayStart) yield return null;
+        _awaitingFirstFrame = false;
         if (Music is { } music)
         {
             music.PlaySound();
-            if (Exists(music._AudioSource)) music._AudioSource!.Mute = false;
+            if (Exists(music._AudioSource)) music._AudioSource!.Mute = music.TemplateSongPending;
         }
         switch (State?._ScaleMode)
         {

@@ -38,27 +38,13 @@ public partial class SettingController
         catch (Exception ex) { Log.Warning("Beat settings not applied: " + ex.Message); }
     }
 
-    /// <summary>The default beat threshold on the flagged colour, image-fill, light, scale, vibration and tone effects of a filter template.</summary>
-    public void ApplyingBeatSettingForTheme(FilterData _ThemeData)
-    {
-        UserBeatSetting.Beats(_ThemeData._SynchronizeColor, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_ThemeData._SynchronizeImageFill, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_ThemeData._SynchronizeLight, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_ThemeData._SynchronizeScales, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_ThemeData._SynchronizeVibration, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_ThemeData._SynchronizeUiEffectToneMode, UserBeatSetting.DefaultBeats);
-    }
+    /// <summary>The default beat threshold on the flagged effects of a filter template, as the export writes them.</summary>
+    public void ApplyingBeatSettingForTheme(FilterData _ThemeData) =>
+        UserBeatSetting.ApplyBeats(_ThemeData, UserBeatSetting.DefaultBeats);
 
-    /// <summary>The same six lists of a transition template.</summary>
-    public void ApplyingBeatSettingForMultipleTheme(MultipleImageManager _MultipleThemeData)
-    {
-        UserBeatSetting.Beats(_MultipleThemeData._SynchronizeColor, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_MultipleThemeData._SynchronizeImageFill, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_MultipleThemeData._SynchronizeLight, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_MultipleThemeData._SynchronizeScales, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_MultipleThemeData._SynchronizeVibration, UserBeatSetting.DefaultBeats);
-        UserBeatSetting.Beats(_MultipleThemeData._SynchronizeUiEffectToneMode, UserBeatSetting.DefaultBeats);
-    }
+    /// <summary>The same for a transition template.</summary>
+    public void ApplyingBeatSettingForMultipleTheme(MultipleImageManager _MultipleThemeData) =>
+        UserBeatSetting.ApplyBeats(_MultipleThemeData, UserBeatSetting.DefaultBeats);
 
     /// <summary>Puts the default simulation speed on the flagged particle effects of the theme on screen.</summary>
     public void SimulationController()

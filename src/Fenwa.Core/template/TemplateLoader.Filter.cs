@@ -102,6 +102,8 @@ public partial class TemplateLoader
         try
         {
             placed.GetComponent<FilterData>()!.ShowSizeRoot(state?.CurrentSize);
+            // the user's beat setting, as the export puts it on the same template
+            Preview?.ApplyingBeatSettingForTheme(placed.GetComponent<FilterData>()!);
         }
         catch (Exception ex)
         {
@@ -213,17 +215,23 @@ public partial class TemplateLoader
         EndPhotoRequest();
     }
 
-    /// <summary>The end of every photo request, whether its photos went in or not: the preview plays again.</summary>
+    /// <summary>
+    /// The end of every photo request, whether its photos went in or not: the preview plays again
+    /// (silent while the request's song still decodes: the song starts it over once it is in).
+    /// </summary>
     void EndPhotoRequest()
     {
         ShowLoadingPanel(false);
-        if (MusicSource is { } source) source.Mute = false;
+        if (MusicSource is { } source) source.Mute = Music?.TemplateSongPending == true;
         Music?.PlaySound();
         IsDataLoading = false;
         if (StoryEditor is { } story && State is { } state) story.StartSeekBaars(state.endTime - state.startTime);
         ShowToast.TryCallHost("EnableFooter", out _, "");
         MemoryOptimize.CleanMomory();
     }
+
+    /// <summary>A request's video that cannot be shown ends the request as a missing photo does.</summary>
+    internal void EndVideoRequest() => EndPhotoRequest();
 
     /// <summary>A filter template load a newer one replaced; a new request ends a template switch too, as no filter load may follow.</summary>
     void DropFilterLoad(int request)

@@ -27,7 +27,7 @@ public partial class TemplateLoader
     [NonSerialized] bool _photoChainPending;
 
     /// <summary>Length of the music cut in force, seconds: what the photos of a transition share.</summary>
-    static float CutLength => State is { } s ? s.endTime - s.startTime : 0;
+    internal static float CutLength => State is { } s ? s.endTime - s.startTime : 0;
 
     /// <summary>Loads a transition template and decodes its photos: <see cref="MultipleImagesData"/> as JSON.</summary>
     public void LoadMultiplePhotoWithBundle(string json)
@@ -132,6 +132,9 @@ public partial class TemplateLoader
             state._CurrentTransitionBundlePath = BundlePath;
             state._CurrentTransitionPrefabname = PrefabName;
         }
+
+        // the user's beat setting, as the export puts it on the same template
+        Preview?.ApplyingBeatSettingForMultipleTheme(placed.GetComponent<MultipleImageManager>()!);
 
         ShowLoadingPanel(false);
         if (IsTemplateRestartable && !_photoChainPending) LoadPhotosToTransactionPrefab(ManageTransaction(state?._UserImages?.Count ?? 0, CutLength));

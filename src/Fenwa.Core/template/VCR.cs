@@ -113,6 +113,8 @@ public class VCR : Component
                 // an export waiting for this video's first frame would wait for ever
                 if (State?.IsExport == true && Exists(ApplyExportSetting.instance))
                     ApplyExportSetting.instance!.FailExport($"The user video {path} cannot be played: {errorCode}");
+                // and so would the editor's loading panel
+                else if (Exists(SelectVideo.instance)) SelectVideo.instance!.VideoLoadFailed();
                 break;
         }
     }

@@ -174,4 +174,29 @@ public class LivePreviewCatalogueTests : IDisposable
         _p.Preview._MyLoadingPanel!.SetActive(false);
         Assert.False(L.TransitionTapBlocked);
     }
+
+    [Fact]
+    public void A_replay_times_the_transition_thumbnails_by_the_cut_the_editor_uses()
+    {
+        var transition = _p.TransitionBundle("t1");
+        var photos = new[] { _p.Photo("a", Color.Red), _p.Photo("b", Color.Green), _p.Photo("c", Color.Blue) };
+        _p.Loader.LoadWholeData(_p.Request("0", "", transition, photos));
+        _p.StepUntilLoaded();
+        Build(List(Array.Empty<string>(), new[] { transition }));
+        // the default song: the music player has no cut of its own, the editor uses the request's 0 to 30 s
+        Assert.Equal(0f, _p.Music._ClipLength);
+        L.ShowAndHideTransitionAndFilterPanel("0"); // replays, then switches the portrait transition rigs on
+
+        var editor = Assert.Single(_p.Transitions).GetComponent<MultipleImageManager>()!._imageManager;
+        var thumbnail = L._PortraitInstantiatedTemplatesTransition[0].GetComponent<MultipleImageManager>()!._imageManager;
+        Assert.Equal((6, 5f), (thumbnail._TotalImages, thumbnail.distance)); // three photos repeated to six share 30 s
+        Assert.Equal(editor.distance, thumbnail.distance);
+        var slot = L._PortraitInstantiatedTemplatesTransition[0].GetComponent<MultipleImageManager>()!._ImageDataPortrait[1]._Image[0];
+        Assert.Equal("b.png", slot.Sprite?.Name);
+
+        _p.Step(4 * 30);
+        Assert.Equal(0f, thumbnail.CurrentImage);
+        _p.Step(2 * 30);
+        Assert.Equal((1f, 1f), (thumbnail.CurrentImage, editor.CurrentImage));
+    }
 }

@@ -54,11 +54,11 @@ public sealed class PhotoScene : IDisposable
 
     public string Photo(string name, Color color, int width = 48, int height = 32) => PhotoFixtures.Photo(Dir, name, color, width, height);
 
-    public string FilterBundle(string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true) =>
-        PhotoFixtures.FilterBundle(Dir, name, groups, authored, withDescriptor);
+    public string FilterBundle(string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true, Action<SceneObject>? extra = null) =>
+        PhotoFixtures.FilterBundle(Dir, name, groups, authored, withDescriptor, extra);
 
-    public string TransitionBundle(string name, int slots = 6, Sprite? authored = null) =>
-        PhotoFixtures.TransitionBundle(Dir, name, slots, authored);
+    public string TransitionBundle(string name, int slots = 6, Sprite? authored = null, Action<SceneObject>? extra = null) =>
+        PhotoFixtures.TransitionBundle(Dir, name, slots, authored, extra);
 
     /// <summary>A particle-template request for these photos with the default song.</summary>
     public string Request(string size, string filter, string transition, params string[] photos) =>
@@ -124,8 +124,9 @@ public static class PhotoFixtures
     /// <summary>
     /// A filter template: per size root <paramref name="groups"/> photo groups of two images each,
     /// whose images show <paramref name="authored"/> until a photo comes; an animator with state "0".
+    /// <paramref name="extra"/> adds to the root before it is saved.
     /// </summary>
-    public static string FilterBundle(string dir, string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true)
+    public static string FilterBundle(string dir, string name, int groups = 2, Sprite? authored = null, bool withDescriptor = true, Action<SceneObject>? extra = null)
     {
         var root = new SceneObject(name, rect: true, inWorld: false);
         root.RectTransform!.Fill();
@@ -154,15 +155,16 @@ public static class PhotoFixtures
         data.InstaPortrait = i;
         data._ImageLists_Square = Root("Square", out var s);
         data.Square = s;
+        extra?.Invoke(root);
         return Save(dir, name, root);
     }
 
     /// <summary>
     /// A transition template: per size root <paramref name="slots"/> slots of two images each
     /// showing <paramref name="authored"/>, and an animator stepping "Image0" → "Image1" → ... on
-    /// the bools "Image0", "Image1", ...
+    /// the bools "Image0", "Image1", ...; <paramref name="extra"/> adds to the root before it is saved.
     /// </summary>
-    public static string TransitionBundle(string dir, string name, int slots = 6, Sprite? authored = null)
+    public static string TransitionBundle(string dir, string name, int slots = 6, Sprite? authored = null, Action<SceneObject>? extra = null)
     {
         var root = new SceneObject(name, rect: true, inWorld: false);
         root.RectTransform!.Fill();
@@ -197,6 +199,7 @@ public static class PhotoFixtures
         (manager._ImageDataPortrait, manager._AnimatorPortrait, manager.PortraitObject) = Root("PortraitObject");
         (manager._ImageDataInstaPortrait, manager._AnimatorInstaPortrait, manager.InstaPortraitObject) = Root("InstaPortraitObject");
         (manager._ImageDataSquare, manager._AnimatorSquare, manager.SquareObject) = Root("SquareObject");
+        extra?.Invoke(root);
         return Save(dir, name, root);
     }
 

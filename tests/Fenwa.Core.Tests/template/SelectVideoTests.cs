@@ -127,4 +127,30 @@ public class SelectVideoTests : IDisposable
         _e.Preview.VideoSizeChange("1");
         Assert.Equal(new Vector2(720, 1280), Video._SetOriginal.RectTransform!.SizeDelta);
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a video")]
+    public void A_request_whose_video_cannot_be_shown_ends_reported_with_the_theme_and_its_music(string kind)
+    {
+        var video = Path.Combine(_e.Dir, "clip.mp4");
+        if (kind == "not a video")
+        {
+            if (!MediaTools.Ffmpeg.IsAvailable) return;
+            File.WriteAllText(video, "not a video at all");
+        }
+        var request = Fenwa.Engine.Data.JsonRecords.FromJson<TemplateLoader.UserData>(EditorScene.Request(_e.ThemeBundle("A"), "A", isVideo: "1"))!;
+        request.VideoPath = video;
+        _e.Loader.LoadWholeData(Fenwa.Engine.Data.JsonRecords.ToJson(request));
+        _e.S.StepUntil(() => !_e.Loader.IsDataLoading && _e.S.Host.Methods.Contains("EnableFooter"));
+        _e.StepUntilTheme("A");
+        _e.Step(2);
+
+        Assert.False(_e.Panel.ActiveSelf);
+        Assert.Contains(_e.S.Errors, l => l.Contains(video));
+        Assert.Contains(_e.S.Toast.Shown, t => t.StartsWith("Video : "));
+        Assert.True(_e.Source.IsPlaying);
+        Assert.False(_e.Source.Mute);
+        Assert.Equal(1f, Fenwa.Engine.Timing.Time.TimeScale);
+    }
 }

@@ -33,17 +33,35 @@ public class TemplateLoaderTests : IDisposable
         Assert.Equal("DisableFooter", _e.S.Host.Methods.Last());
     }
 
-    [Fact]
-    public void A_request_with_a_song_loads_it_with_its_cut_and_leaves_it_to_the_photos_to_start()
+    [Theory]
+    [InlineData(false)] // as the request comes, in whichever order the song and the photo arrive
+    [InlineData(true)]  // the photo first for certain: the preview already runs when the song decodes
+    public void A_request_with_a_song_plays_it_from_its_cut_once_song_and_photo_are_in(bool photoFirst)
     {
         var song = TestMedia.Wav(_e.Dir, "song.wav", 12);
-        _e.Loader.LoadWholeData(Request(_e.ThemeBundle("A"), "A", song: song, start: "2", end: "8"));
-        _e.S.StepUntil(() => _e.Source.Clip != _e.DefaultSong);
+        var theme = _e.ThemeBundle("A");
+        if (photoFirst)
+        {
+            _e.Loader.LoadWholeData(Request(theme, "A"));
+            _e.StepUntilTheme("A");
+            Assert.True(_e.Source.IsPlaying);
+            _e.Music.LoadMySound(song + "#2#8", false); // what the request hands the music player
+        }
+        else _e.Loader.LoadWholeData(Request(theme, "A", song: song, start: "2", end: "8"));
+        _e.S.StepUntil(() => _e.Source.Clip != _e.DefaultSong && !_e.Loader.IsDataLoading && _e.S.Host.Methods.Count(m => m == "EnableFooter") >= 1);
+        _e.Step(3);
 
         Assert.Equal((2f, 8f), (_e.State.startTime, _e.State.endTime));
         Assert.Equal((song, "2", "8"), (_e.Loader._UserData.SongPath, _e.Loader._UserData.AudioStartTime, _e.Loader._UserData.AudioEndTime));
         Assert.Equal(("1", song), (_e.Session.SDCardorDefalt, _e.Session.audioPath));
-        Assert.False(_e.Source.IsPlaying);
+        // playing, audibly, from the cut's start; the preview runs
+        Assert.Equal("song", _e.Source.Clip!.Name);
+        Assert.True(_e.Source.IsPlaying);
+        Assert.False(_e.Source.Mute);
+        Assert.InRange(_e.Source.Time, 2f, 2.5f);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(_e.Replay.ActiveSelf);
+        Assert.False(_e.Panel.ActiveSelf);
     }
 
     public static TheoryData<string, string> Unreadable => new()

@@ -6,8 +6,9 @@ namespace Vexa;
 
 /// <summary>
 /// The user's beat threshold and simulation speed on a template's beat effects. The preview and
-/// the export both go through here, so a recording pulses exactly as its preview did: only
-/// effects flagged to follow the user's setting take the values, the others keep the author's.
+/// the export both go through here, for particle themes and for filter and transition templates
+/// alike, so a recording pulses exactly as its preview did: only effects flagged to follow the
+/// user's setting take the values, the others keep the author's.
 /// </summary>
 public static class UserBeatSetting
 {
@@ -49,6 +50,25 @@ public static class UserBeatSetting
         Beats(plugins._SynchronizePosition, beats);
         Beats(plugins._SynchronizeParticleSize, beats);
         Beats(plugins._SynchronizeUIGradient, beats);
+    }
+
+    /// <summary>The beat threshold on the flagged flare, colour, image-fill, light, scale, vibration and tone effects of a filter template.</summary>
+    public static void ApplyBeats(FilterAndTrandition.FilterData data, float beats) =>
+        PhotoTemplateBeats(beats, data._SynchroniseFlare, data._SynchronizeColor, data._SynchronizeImageFill, data._SynchronizeLight,
+            data._SynchronizeScales, data._SynchronizeVibration, data._SynchronizeUiEffectToneMode);
+
+    /// <summary>The same seven lists of a transition template.</summary>
+    public static void ApplyBeats(MultipleImageManager data, float beats) =>
+        PhotoTemplateBeats(beats, data._SynchroniseFlare, data._SynchronizeColor, data._SynchronizeImageFill, data._SynchronizeLight,
+            data._SynchronizeScales, data._SynchronizeVibration, data._SynchronizeUiEffectToneMode);
+
+    static void PhotoTemplateBeats(float beats, params IEnumerable<SoundSyncer>?[] lists)
+    {
+        foreach (var list in lists)
+        {
+            try { Beats(list, beats); }
+            catch (Exception) { /* one list failing leaves the others to be written */ }
+        }
     }
 
     /// <summary>The simulation speed on the flagged particle-speed and particle-noise effects.</summary>

@@ -33,6 +33,11 @@ internal sealed class DrawState
 
     public void ResetCounters() => StateChanges = 0;
 
+    /// <summary>While set, every quad's pixels are counted into the pass being profiled.</summary>
+    public DrawProfile? Profile { get; set; }
+
+    string StateKey => $"{_shader}/{_blend?.ToString() ?? "Alpha"}";
+
     /// <summary>Forgets cached state at the start of a pass (another drawer may have changed GL state).</summary>
     public void BeginPass()
     {
@@ -133,6 +138,11 @@ internal sealed class DrawState
             RlglFast.TexCoord2f(q.U1, v1); RlglFast.Vertex3f(q.P3.X, q.P3.Y, q.P3.Z);
         }
         Rlgl.End();
+        if (Profile is { } profile)
+        {
+            var key = StateKey;
+            foreach (ref readonly var q in quads) profile.Cover(key, q.P0, q.P1, q.P2, q.P3);
+        }
     }
 
     /// <summary>
@@ -160,6 +170,8 @@ internal sealed class DrawState
             Emit(verts[b], toWorld, tint);
             Emit(verts[c], toWorld, tint);
             Emit(verts[d], toWorld, tint);
+            Profile?.Cover(StateKey, Vector3.Transform(verts[a].Position, toWorld), Vector3.Transform(verts[b].Position, toWorld),
+                Vector3.Transform(verts[c].Position, toWorld), Vector3.Transform(verts[d].Position, toWorld));
             i += used;
         }
         Rlgl.End();

@@ -91,13 +91,36 @@ internal sealed class GpuTextures : IDisposable
             return g;
         }
         if (rt.IsReleased) rt.Revive();
-        var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        var target = LoadColorTarget(rt.Width, rt.Height);
         if (target.Id == 0) Log.Error($"Render target {rt.Width}x{rt.Height} could not be made");
         var ng = new GpuTexture { Target = target, IsTarget = true, Width = rt.Width, Height = rt.Height, Filter = (Rendering.FilterMode)(-1) };
         ApplySampling(rt, ng);
         rt.GpuHandle = ng;
         lock (_gate) _live.Add((new WeakReference<Texture>(rt), ng));
         return ng;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture alone. Nothing here tests depth, and a target without
+    /// a depth buffer lets llvmpipe take its fast path for plain textured rectangles (its linear
+    /// rasterizer), besides sparing the depth clear of every pass.
+    /// </summary>
+    internal static unsafe Raylib_cs.RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new Raylib_cs.RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(target.Id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        target.Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            return Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        }
+        return target;
     }
 
     unsafe GpuTexture UploadNew(ModelTexture2D t)

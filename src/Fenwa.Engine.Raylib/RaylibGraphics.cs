@@ -103,6 +103,18 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     /// <summary>Blend, shader and scissor changes in the last frame (each one flushes a draw call).</summary>
     public int LastStateChanges { get; private set; }
 
+    /// <summary>
+    /// While set, every frame's passes are counted and timed into it (the GPU is waited for after
+    /// each pass, which makes frames slower: for finding where the time goes, not for timing them).
+    /// </summary>
+    public DrawProfile? Profile
+    {
+        get => _profile;
+        set { _profile = value; _state.Profile = value; }
+    }
+
+    DrawProfile? _profile;
+
     /// <summary>When false the window is not refreshed (benchmarks of drawing alone).</summary>
     public bool Present { get; set; } = true;
 
@@ -136,6 +148,11 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             Raylib_cs.Raylib.BeginTextureMode(screen.Target);
             Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             Raylib_cs.Raylib.EndTextureMode();
+            if (_profile is { } p)
+            {
+                p.TargetSwitches++;
+                p.For("(black under the screen)", screen.Width, screen.Height).ClearPixels += screen.Width * screen.Height;
+            }
         }
 
         var roots = Canvas.LayoutRoots();
@@ -153,11 +170,18 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         double gpuMs = sw.Elapsed.TotalMilliseconds - drawMs;
         LastStateChanges = _state.StateChanges;
 
+        double drawn = sw.Elapsed.TotalMilliseconds;
         GraphicsDevice.NotifyFrameDrawn(world);
+        if (_profile is { } profile)
+        {
+            profile.Frames++;
+            profile.FrameDrawnMs += sw.Elapsed.TotalMilliseconds - drawn;
+        }
 
         double before = sw.Elapsed.TotalMilliseconds;
         PresentWindow(screen);
         LastTimings = new FrameTimings(drawMs, gpuMs, sw.Elapsed.TotalMilliseconds - before);
+        if (_profile is { } pr) pr.FrameMs += sw.Elapsed.TotalMilliseconds;
     }
 
     GpuTexture ScreenTarget()
@@ -165,7 +189,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         if (_screen is null || _screenW != Screen.Width || _screenH != Screen.Height)
         {
             if (_screen is not null) Raylib_cs.Raylib.UnloadRenderTexture(_screen.Target);
-            var t = Raylib_cs.Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+            var t = GpuTextures.LoadColorTarget(Screen.Width, Screen.Height);
             Raylib_cs.Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             _screen = new GpuTexture { Target = t, IsTarget = true, Width = Screen.Width, Height = Screen.Height };
             _screenW = Screen.Width;
@@ -183,6 +207,20 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         int y = target.Height - (int)MathF.Round(pr.Y) - h;
         if (w <= 0 || h <= 0) return;
 
+        var profile = _profile;
+        DrawProfile.Pass? pass = null;
+        long started = 0;
+        int changesBefore = _state.StateChanges;
+        if (profile is not null)
+        {
+            // what was queued before belongs to the pass before
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            pass = profile.For(cam.TargetTexture is { } named ? $"{cam.Name} -> {named.Name ?? "target"}" : $"{cam.Name} -> screen", target.Width, target.Height);
+            pass.Count++;
+            profile.TargetSwitches++;
+            started = Stopwatch.GetTimestamp();
+        }
         Raylib_cs.Raylib.BeginTextureMode(target.Target);
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
@@ -190,9 +228,11 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             Rlgl.Scissor(x, y, w, h);
             Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
             Rlgl.DisableScissorTest();
+            if (pass is not null) pass.ClearPixels += (double)w * h;
         }
         Rlgl.Viewport(x, y, w, h);
         SetMatrices(cam.WorldToView, cam.Projection);
+        if (pass is not null) profile!.BeginCoverage(pass, cam.WorldToView * cam.Projection, x, y, w, h);
         _state.BeginPass();
 
         _queue.Build(cam, _sources);
@@ -220,6 +260,16 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         }
         _state.EndPass();
         Raylib_cs.Raylib.EndTextureMode();
+        if (pass is not null)
+        {
+            double cpu = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Gl.Finish();
+            double all = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            pass.CpuMs += cpu;
+            pass.GpuMs += all - cpu;
+            pass.DrawCalls += _state.StateChanges - changesBefore + 1;
+            profile!.EndCoverage();
+        }
     }
 
     static IEnumerable<Canvas> SortedCanvases(List<Canvas> roots, Camera cam)
@@ -235,9 +285,24 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         var overlays = roots.Where(c => c.EffectiveRenderMode == CanvasRenderMode.ScreenSpaceOverlay)
             .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
         if (overlays.Count == 0) return;
+        var profile = _profile;
+        DrawProfile.Pass? pass = null;
+        long started = 0;
+        int changesBefore = _state.StateChanges;
+        var projection = Matrix4x4.CreateOrthographicOffCenter(0, Screen.Width, 0, Screen.Height, -100000, 100000);
+        if (profile is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            pass = profile.For("overlay canvases -> screen", screen.Width, screen.Height);
+            pass.Count++;
+            profile.TargetSwitches++;
+            profile.BeginCoverage(pass, projection, 0, 0, Screen.Width, Screen.Height);
+            started = Stopwatch.GetTimestamp();
+        }
         Raylib_cs.Raylib.BeginTextureMode(screen.Target);
         Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
-        SetMatrices(Matrix4x4.Identity, Matrix4x4.CreateOrthographicOffCenter(0, Screen.Width, 0, Screen.Height, -100000, 100000));
+        SetMatrices(Matrix4x4.Identity, projection);
         _state.BeginPass();
         var size = new Vector2(Screen.Width, Screen.Height);
         foreach (var c in overlays)
@@ -247,6 +312,15 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         }
         _state.EndPass();
         Raylib_cs.Raylib.EndTextureMode();
+        if (pass is not null)
+        {
+            double cpu = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Gl.Finish();
+            pass.CpuMs += cpu;
+            pass.GpuMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds - cpu;
+            pass.DrawCalls += _state.StateChanges - changesBefore + 1;
+            profile!.EndCoverage();
+        }
     }
 
     /// <summary>
@@ -323,7 +397,15 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         int w = g.Width, h = g.Height;
         if (into.Length < w * h * 4) { Log.Error($"Read-back buffer too small for {w}x{h}"); return false; }
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = into) return Gl.ReadTexture(g.Target.Texture.Id, p);
+        long started = Stopwatch.GetTimestamp();
+        bool ok;
+        fixed (byte* p = into) ok = Gl.ReadTexture(g.Target.Texture.Id, p);
+        if (_profile is { } profile)
+        {
+            profile.ReadBacks++;
+            profile.ReadBackMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+        return ok;
     }
 
     public bool SaveScreenshot(string path)

@@ -20,7 +20,7 @@ public static class TemplateExportBenchmark
     const double TargetRatio = 3;
     const long TargetPeakBytes = 600L << 20;
 
-    public static int Run(IReadOnlyList<string> templates, double seconds, TextWriter output)
+    public static int Run(IReadOnlyList<string> templates, double seconds, TextWriter output, bool profile = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var usable = new List<string>();
@@ -48,7 +48,7 @@ public static class TemplateExportBenchmark
                 if (templates.Count > 1)
                 {
                     // each in a process of its own: its memory is its own, and nothing of one run stays for the next
-                    if (!RunAlone(template, seconds, output)) failures++;
+                    if (!RunAlone(template, seconds, profile, output)) failures++;
                     continue;
                 }
                 var name = Path.GetFileNameWithoutExtension(template);
@@ -61,7 +61,7 @@ public static class TemplateExportBenchmark
                     continue;
                 }
                 var dir = Path.Combine(root, name);
-                var m = Measure(request, dir);
+                var m = Measure(request, dir, profile);
                 if (m.Error is not null)
                 {
                     output.WriteLine($"  {name}: the export failed: {m.Error}");
@@ -72,6 +72,7 @@ public static class TemplateExportBenchmark
                 output.WriteLine(string.Create(inv,
                     $"  {name,-26} {kind,-10} {m.Seconds,6:0.00} s for {m.Frames} frames = {m.Frames / m.Seconds,5:0} fps, {ratio:0.00} x real time (target >= {TargetRatio:0} x: {(ratio >= TargetRatio ? "met" : "missed")}); " +
                     $"drawing {m.DrawMs:0.0} + GPU {m.GpuMs:0.0} ms a frame; {m.CpuSeconds:0.0} s of CPU in this process; {m.Finishing:0.00} s after the last frame; peak memory {m.PeakBytes / (1 << 20)} MB (target < {TargetPeakBytes >> 20} MB: {(m.PeakBytes < TargetPeakBytes ? "met" : "missed")})"));
+                if (m.Profile is { } p) PrintProfile(p, m.Recorder, output);
             }
         }
         finally
@@ -82,9 +83,11 @@ public static class TemplateExportBenchmark
     }
 
     /// <summary>Runs this benchmark for one template in a child process and passes its result line on.</summary>
-    static bool RunAlone(string template, double seconds, TextWriter output)
+    static bool RunAlone(string template, double seconds, bool profile, TextWriter output)
     {
-        var psi = SelfProcess.Info(new[] { "bench", "export", "--template", template, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) });
+        var args = new List<string> { "bench", "export", "--template", template, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) };
+        if (profile) args.Add("--profile");
+        var psi = SelfProcess.Info(args);
         using var child = Process.Start(psi);
         if (child is null)
         {
@@ -111,11 +114,39 @@ public static class TemplateExportBenchmark
             .Where(f => ExportRoad.TryKind(f, out _, out _, out _)).ToArray();
     }
 
-    sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double Finishing, long PeakBytes, double CpuSeconds, string? Error);
+    sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double Finishing, long PeakBytes, double CpuSeconds, string? Error,
+        DrawProfile? Profile = null, RecorderTimes? Recorder = null);
 
-    static Measurement Measure(ExportRequest request, string dir)
+    /// <summary>Milliseconds a frame of the recorder's threads.</summary>
+    sealed record RecorderTimes(double ConvertMs, double PipeWriteMs, double QueueWaitMs);
+
+    static void PrintProfile(DrawProfile p, RecorderTimes? r, TextWriter output)
     {
-        var watch = new Watch();
+        var inv = CultureInfo.InvariantCulture;
+        double f = Math.Max(1, p.Frames);
+        var passes = p.Passes.OrderBy(x => x.Name, StringComparer.Ordinal).ToList();
+        double layers = passes.Sum(x => x.CoveredPixels / x.TargetPixels) / f;
+        double gpu = passes.Sum(x => x.GpuMs) / f, cpu = passes.Sum(x => x.CpuMs) / f;
+        output.WriteLine(string.Create(inv,
+            $"    profile of {p.Frames} recorded frames (the GPU is waited for after every pass, so these frames are slower than plain ones): a frame is {passes.Sum(x => x.Count) / f:0.#} passes, " +
+            $"{p.TargetSwitches / f:0.#} target binds, {passes.Sum(x => x.DrawCalls) / f:0.#} draw calls, {passes.Sum(x => x.Quads) / f:0} quads, {layers:0.0} full-screen layers of pixels written; " +
+            $"GPU side {gpu:0.00} ms, CPU side {cpu:0.00} ms, read-back {p.ReadBackMs / f:0.00} ms, whole frame {p.FrameMs / f:0.00} ms"));
+        foreach (var x in passes)
+        {
+            var states = string.Join(", ", x.CoverageByState.OrderByDescending(kv => kv.Value).Select(kv => string.Create(inv, $"{kv.Key} {kv.Value / f / x.TargetPixels:0.00}")));
+            var tail = states.Length > 0 ? "; layers by shader/blend: " + states : "";
+            output.WriteLine(string.Create(inv,
+                $"      {x.Name} ({x.TargetWidth}x{x.TargetHeight}): {x.Count / f:0.##} a frame, {x.Quads / f:0} quads, {x.DrawCalls / f:0.#} draw calls, {x.CoveredPixels / f / x.TargetPixels:0.00} layers " +
+                $"({x.FullScreenQuads / f:0.#} full-screen quads), clears {x.ClearPixels / f / x.TargetPixels:0.#}; CPU {x.CpuMs / f:0.00} ms, GPU {x.GpuMs / f:0.00} ms{tail}"));
+        }
+        if (r is not null)
+            output.WriteLine(string.Create(inv,
+                $"      recorder: YUV conversion {r.ConvertMs:0.00} ms and pipe writes {r.PipeWriteMs:0.00} ms a frame on the writer thread (writes wait while the encoder is behind); the drawing waited {r.QueueWaitMs:0.00} ms a frame for room in the queue"));
+    }
+
+    static Measurement Measure(ExportRequest request, string dir, bool profile)
+    {
+        var watch = new Watch(profile);
         string? failure = null;
         string? video = null;
         var options = new RunOptions
@@ -139,13 +170,17 @@ public static class TemplateExportBenchmark
             session.Host.Videos.Failed += reason => failure = reason;
         });
         if (video is null) return new Measurement(0, 0, 0, 0, 0, 0, 0, failure ?? $"no video (exit {exit}; the log in {dir} says why)");
-        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, null);
+        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, null, watch.Profile, watch.Recorder);
     }
 
     /// <summary>Times the export scene, counts the recorded frames and their drawing, samples the working set.</summary>
-    sealed class Watch : IFrameSystem
+    sealed class Watch(bool profile) : IFrameSystem
     {
         readonly Stopwatch _clock = new();
+        Engine.Media.Mp4Recorder? _recorder;
+
+        public DrawProfile? Profile { get; private set; }
+        public RecorderTimes? Recorder { get; private set; }
         TimeSpan _cpuAtStart, _cpuAtEnd;
         double _recordingEnded, _drawMs, _gpuMs, _done;
         bool _recording;
@@ -176,6 +211,13 @@ public static class TemplateExportBenchmark
                 _gpuMs += g.LastTimings.GpuMs;
             }
             if (_recording && !recording) _recordingEnded = _clock.Elapsed.TotalSeconds;
+            if (recording) _recorder ??= ReplayCam.instance!.videoRecorder?.recorder;
+            if (profile && RaylibGraphics.Instance is { } graphics)
+            {
+                // from the frame the recording starts in to the one it ends in
+                if (recording && !_recording) graphics.Profile = Profile = new DrawProfile();
+                if (_recording && !recording) graphics.Profile = null;
+            }
             _recording = recording;
         }
 
@@ -184,6 +226,8 @@ public static class TemplateExportBenchmark
             if (_done != 0) return;
             _done = _clock.Elapsed.TotalSeconds;
             _cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
+            if (_recorder is { Frames: > 0 } r)
+                Recorder = new RecorderTimes(r.ConvertTime.TotalMilliseconds / r.Frames, r.VideoWriteTime.TotalMilliseconds / r.Frames, r.QueueWaitTime.TotalMilliseconds / r.Frames);
         }
     }
 }

@@ -12,6 +12,7 @@ public static class BenchExportCommand
         var size = new Option<string>("--size") { Description = "Recording size WxH.", DefaultValueFactory = _ => "720x1280" };
         var seconds = new Option<double>("--seconds") { Description = "Seconds of video to record.", DefaultValueFactory = _ => 15 };
         var particles = new Option<int>("--particles") { Description = "Particles in the scene.", DefaultValueFactory = _ => 2000 };
+        var profile = new Option<bool>("--profile") { Description = "With --template: where each frame's drawing goes, pass by pass (slower frames: the GPU is waited for after every pass)." };
         var templates = new Option<string[]>("--template")
         {
             Description = "The real export of a template bundle instead (repeatable; 'all' for every sample template), at 720x1280.",
@@ -28,12 +29,13 @@ public static class BenchExportCommand
         cmd.Options.Add(seconds);
         cmd.Options.Add(particles);
         cmd.Options.Add(templates);
+        cmd.Options.Add(profile);
         cmd.SetAction(r =>
         {
             if (r.GetValue(templates) is { Length: > 0 } chosen)
             {
                 var files = chosen.SelectMany(t => t == "all" ? TemplateExportBenchmark.SampleTemplates() : new[] { Path.GetFullPath(t) }).ToArray();
-                return TemplateExportBenchmark.Run(files, r.GetValue(seconds), Console.Out);
+                return TemplateExportBenchmark.Run(files, r.GetValue(seconds), Console.Out, r.GetValue(profile));
             }
             Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValue(size), out int w, out int h);
             return ExportBenchmark.Run(w, h, r.GetValue(seconds), r.GetValue(particles), Console.Out);

@@ -132,6 +132,15 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
     /// <summary>The failure, as soon as one is known (the result follows).</summary>
     public string? FailureText => _failure;
 
+    long _convertTicks, _videoWriteTicks, _waitTicks;
+
+    /// <summary>Writer thread: time spent turning frames into YUV, and writing them into the encoder's pipe (it blocks while the encoder is behind).</summary>
+    public TimeSpan ConvertTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Volatile.Read(ref _convertTicks));
+    public TimeSpan VideoWriteTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Volatile.Read(ref _videoWriteTicks));
+
+    /// <summary>Committing thread: time spent waiting for room in the queue (the writer is behind).</summary>
+    public TimeSpan QueueWaitTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Volatile.Read(ref _waitTicks));
+
     void Launch()
     {
         string ffmpeg = MediaTools.RequireFfmpeg();
@@ -217,7 +226,10 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
 
     bool Enqueue(byte[] frame)
     {
-        if (!Put(new Work(WorkKind.Frame, frame, null, 0)))
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool put = Put(new Work(WorkKind.Frame, frame, null, 0));
+        Volatile.Write(ref _waitTicks, _waitTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        if (!put)
         {
             _framePool.Add(frame);
             return false;
@@ -498,8 +510,12 @@ public sealed class Mp4Recorder : IAudioTap, IDisposable
                     {
                         case WorkKind.Frame:
                             yuv ??= new byte[Yuv420Converter.Size(Width, Height)];
+                            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                             Yuv420Converter.Convert(work.Frame!, Width, Height, yuv);
+                            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                             _video!.Input.Write(yuv);
+                            Volatile.Write(ref _convertTicks, _convertTicks + t1 - t0);
+                            Volatile.Write(ref _videoWriteTicks, _videoWriteTicks + System.Diagnostics.Stopwatch.GetTimestamp() - t1);
                             framesWritten++;
                             break;
                         case WorkKind.Audio:

@@ -40,6 +40,9 @@ public sealed class DrawProfile
     public long Frames { get; internal set; }
     /// <summary>Render-target binds (each camera pass, clear and overlay binds one).</summary>
     public long TargetSwitches { get; internal set; }
+    /// <summary>Runs of quads or UI meshes left out (nothing of them could show) and drawn without blending (they hide what is under them).</summary>
+    public long SkippedRuns { get; internal set; }
+    public long OpaqueRuns { get; internal set; }
     public long ReadBacks { get; internal set; }
     public double ReadBackMs { get; internal set; }
     /// <summary>Time of the frame-drawn listeners (read-back and the hand-over to the recorder).</summary>

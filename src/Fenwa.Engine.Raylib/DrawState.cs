@@ -31,12 +31,26 @@ internal sealed class DrawState
     /// <summary>Draw calls issued since <see cref="ResetCounters"/> (each flush of a state change counts one).</summary>
     public int StateChanges { get; private set; }
 
-    public void ResetCounters() => StateChanges = 0;
+    public void ResetCounters() => StateChanges = SkippedRuns = OpaqueRuns = 0;
 
     /// <summary>While set, every quad's pixels are counted into the pass being profiled.</summary>
     public DrawProfile? Profile { get; set; }
 
     string StateKey => $"{_shader}/{_blend?.ToString() ?? "Alpha"}";
+
+    /// <summary>
+    /// When true every run is drawn exactly as its material says, with no shortcut: the picture
+    /// the shortcuts must reproduce (see <see cref="RaylibGraphics.Check"/>).
+    /// </summary>
+    public bool Plain { get; set; }
+
+    /// <summary>Runs left out because nothing of them could show.</summary>
+    public int SkippedRuns { get; private set; }
+
+    /// <summary>Runs drawn without blending because they cover what is under them.</summary>
+    public int OpaqueRuns { get; private set; }
+
+    bool _blendOff;
 
     /// <summary>Forgets cached state at the start of a pass (another drawer may have changed GL state).</summary>
     public void BeginPass()
@@ -54,6 +68,8 @@ internal sealed class DrawState
     {
         UseShader(null);
         Rlgl.DrawRenderBatchActive();
+        if (_blendOff) Rlgl.EnableColorBlend();
+        _blendOff = false;
         Rlgl.SetBlendMode(RlBlend.Alpha);
         _blend = null;
     }
@@ -63,6 +79,21 @@ internal sealed class DrawState
         if (_blend == mode) return;
         _blend = mode;
         StateChanges++;
+        if (mode == BlendMode.Opaque && !Plain)
+        {
+            // the same picture as one-and-zero factors, but llvmpipe shades such runs far faster
+            // and drops what they cover from its tiles
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            _blendOff = true;
+            return;
+        }
+        if (_blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            _blendOff = false;
+        }
         switch (mode)
         {
             case BlendMode.Additive: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd); break;
@@ -119,17 +150,53 @@ internal sealed class DrawState
     /// <summary>Quads reserved at a time: one batch-limit check per chunk instead of per quad.</summary>
     const int Chunk = 1024;
 
+    /// <summary>
+    /// Before a run of the default shader is drawn: false when every vertex is fully transparent
+    /// under alpha or additive blending (it cannot change a pixel); a fully opaque run of an opaque
+    /// texture under alpha blending is drawn without blending, which gives the same pixels.
+    /// </summary>
+    bool Shortcut(byte minAlpha, byte maxAlpha, GpuTexture tex)
+    {
+        if (Plain || _shader != ShaderLibrary.DefaultName) return true;
+        if (maxAlpha == 0 && _blend is BlendMode.Alpha or BlendMode.Additive)
+        {
+            SkippedRuns++;
+            return false;
+        }
+        if (minAlpha == 255 && _blend == BlendMode.Alpha && tex.IsOpaque)
+        {
+            SetBlend(BlendMode.Opaque);
+            OpaqueRuns++;
+        }
+        return true;
+    }
+
     public void DrawQuads(ReadOnlySpan<Quad> quads, GpuTexture tex, Color tint)
     {
+        if (!Plain)
+        {
+            byte min = 255, max = 0;
+            float ta = tint.A;
+            foreach (ref readonly var q in quads)
+            {
+                byte a = B(q.Color.A * ta);
+                if (a < min) min = a;
+                if (a > max) max = a;
+            }
+            if (quads.Length > 0 && !Shortcut(min, max, tex)) return;
+        }
         // a change of primitive resets raylib's draw texture: begin first, then bind
         Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
         bool plainTint = tint == Color.White;
+        // a fully transparent quad (a particle faded out) changes no pixel under these blends
+        bool dropClear = !Plain && _shader == ShaderLibrary.DefaultName && _blend is BlendMode.Alpha or BlendMode.Additive;
         for (int i = 0; i < quads.Length; i++)
         {
             if (i % Chunk == 0) Rlgl.CheckRenderBatchLimit(4 * Math.Min(Chunk, quads.Length - i));
             ref readonly var q = ref quads[i];
             var c = plainTint ? q.Color : q.Color * tint;
+            if (dropClear && B(c.A) == 0) continue;
             float v0 = q.V0, v1 = q.V1;
             RlglFast.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
             RlglFast.TexCoord2f(q.U0, v1); RlglFast.Vertex3f(q.P0.X, q.P0.Y, q.P0.Z);
@@ -156,6 +223,17 @@ internal sealed class DrawState
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
         if (idx.Length < 3) return;
+        if (!Plain)
+        {
+            byte min = 255, max = 0;
+            foreach (int i0 in idx)
+            {
+                byte a = B(verts[i0].Color.A * tint.A);
+                if (a < min) min = a;
+                if (a > max) max = a;
+            }
+            if (!Shortcut(min, max, tex)) return;
+        }
         Rlgl.Begin(Quads);
         Rlgl.SetTexture(tex.Id);
         int i = 0;

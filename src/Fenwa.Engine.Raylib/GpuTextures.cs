@@ -20,6 +20,8 @@ internal sealed class GpuTexture
     public int Width, Height;
     public Rendering.FilterMode Filter;
     public Rendering.WrapMode Wrap;
+    /// <summary>Every texel has alpha 255 (so is every sample of it); render targets are never taken as opaque.</summary>
+    public bool IsOpaque;
     public uint Id => IsTarget ? Target.Texture.Id : Texture.Id;
 }
 
@@ -132,6 +134,7 @@ internal sealed class GpuTextures : IDisposable
             g.Texture = Raylib_cs.Raylib.LoadTextureFromImage(img);
         }
         if (g.Texture.Id == 0) Log.Error($"Texture '{t.Name}' {t.Width}x{t.Height} could not be uploaded");
+        g.IsOpaque = AllOpaque(t.Pixels);
         g.Version = t.Version;
         g.Width = t.Width;
         g.Height = t.Height;
@@ -157,7 +160,27 @@ internal sealed class GpuTextures : IDisposable
             g.Height = t.Height;
             g.Filter = (Rendering.FilterMode)(-1);
         }
+        g.IsOpaque = AllOpaque(t.Pixels);
         g.Version = t.Version;
+    }
+
+    /// <summary>Whether every RGBA pixel has alpha 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba[..(rgba.Length & ~3)]);
+        const uint Alpha = 0xFF000000;
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && words.Length >= System.Numerics.Vector<uint>.Count)
+        {
+            var mask = new System.Numerics.Vector<uint>(Alpha);
+            var v = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(words);
+            for (; i < v.Length; i++)
+                if (!System.Numerics.Vector.EqualsAll(v[i] & mask, mask)) return false;
+            i *= System.Numerics.Vector<uint>.Count;
+        }
+        for (; i < words.Length; i++)
+            if ((words[i] & Alpha) != Alpha) return false;
+        return rgba.Length > 0;
     }
 
     static void ApplySampling(Texture t, GpuTexture g)

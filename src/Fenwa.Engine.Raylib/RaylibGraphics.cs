@@ -45,7 +45,8 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
 
     RaylibGraphics()
     {
-        _state = new DrawState(_textures);
+        // FENWA_PLAIN_DRAWING=1 turns the drawing shortcuts off (to compare, or to rule them out)
+        _state = new DrawState(_textures) { Plain = Environment.GetEnvironmentVariable("FENWA_PLAIN_DRAWING") == "1" };
         _ui = new UiPass(_state);
         BuiltinShaders.RegisterAll();
     }
@@ -115,6 +116,13 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
 
     DrawProfile? _profile;
 
+    /// <summary>
+    /// While set, every frame is drawn twice: plainly, as each material says, and then with the
+    /// shortcuts (runs that cannot show left out, opaque runs drawn without blending); each target
+    /// of the two is compared into it. For tests and benchmarks: it doubles the drawing.
+    /// </summary>
+    public PictureCheck? Check { get; set; }
+
     /// <summary>When false the window is not refreshed (benchmarks of drawing alone).</summary>
     public bool Present { get; set; } = true;
 
@@ -157,12 +165,18 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
 
         var roots = Canvas.LayoutRoots();
         RenderQueue.CollectSources(world, _sources);
-        foreach (var cam in cameras)
+        List<(GpuTexture Target, byte[] Pixels)>? plain = null;
+        if (Check is not null)
         {
-            try { DrawCamera(cam, roots, screen); }
-            catch (Exception ex) { Log.Error($"Camera '{cam.Name}' failed to draw: {ex}"); }
+            // the plain picture first, then the one drawn with every shortcut, over it
+            bool wasPlain = _state.Plain;
+            _state.Plain = true;
+            DrawAll(cameras, roots, screen);
+            _state.Plain = wasPlain;
+            plain = ReadTargets(cameras, screen);
+            sw.Restart();
         }
-        if (DrawScreen) DrawOverlays(roots, screen);
+        DrawAll(cameras, roots, screen);
         double drawMs = sw.Elapsed.TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
@@ -170,11 +184,23 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         double gpuMs = sw.Elapsed.TotalMilliseconds - drawMs;
         LastStateChanges = _state.StateChanges;
 
+        if (plain is not null)
+        {
+            Check!.Frames++;
+            foreach (var (target, pixels) in plain)
+            {
+                var now = new byte[pixels.Length];
+                if (Read(target, now)) Check.Compare(pixels, now);
+            }
+        }
+
         double drawn = sw.Elapsed.TotalMilliseconds;
         GraphicsDevice.NotifyFrameDrawn(world);
         if (_profile is { } profile)
         {
             profile.Frames++;
+            profile.SkippedRuns += _state.SkippedRuns;
+            profile.OpaqueRuns += _state.OpaqueRuns;
             profile.FrameDrawnMs += sw.Elapsed.TotalMilliseconds - drawn;
         }
 
@@ -182,6 +208,29 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         PresentWindow(screen);
         LastTimings = new FrameTimings(drawMs, gpuMs, sw.Elapsed.TotalMilliseconds - before);
         if (_profile is { } pr) pr.FrameMs += sw.Elapsed.TotalMilliseconds;
+    }
+
+    void DrawAll(List<Camera> cameras, List<Canvas> roots, GpuTexture screen)
+    {
+        foreach (var cam in cameras)
+        {
+            try { DrawCamera(cam, roots, screen); }
+            catch (Exception ex) { Log.Error($"Camera '{cam.Name}' failed to draw: {ex}"); }
+        }
+        if (DrawScreen) DrawOverlays(roots, screen);
+    }
+
+    /// <summary>Every target the cameras drew into this frame (the screen too when it is drawn), read back.</summary>
+    List<(GpuTexture, byte[])> ReadTargets(List<Camera> cameras, GpuTexture screen)
+    {
+        var targets = cameras.Select(c => c.TargetTexture is { } rt ? _textures.Target(rt) : screen).Distinct().Where(t => DrawScreen || t != screen).ToList();
+        var read = new List<(GpuTexture, byte[])>();
+        foreach (var t in targets)
+        {
+            var pixels = new byte[t.Width * t.Height * 4];
+            if (Read(t, pixels)) read.Add((t, pixels));
+        }
+        return read;
     }
 
     GpuTexture ScreenTarget()

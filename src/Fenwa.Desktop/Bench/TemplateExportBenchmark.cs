@@ -20,7 +20,10 @@ public static class TemplateExportBenchmark
     const double TargetRatio = 3;
     const long TargetPeakBytes = 600L << 20;
 
-    public static int Run(IReadOnlyList<string> templates, double seconds, TextWriter output, bool profile = false)
+    /// <summary>Peak signal-to-noise ratio every frame drawn with the shortcuts must reach against the same frame drawn plainly.</summary>
+    public const double SimilarityThreshold = 40;
+
+    public static int Run(IReadOnlyList<string> templates, double seconds, TextWriter output, bool profile = false, bool checkPicture = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var usable = new List<string>();
@@ -48,7 +51,7 @@ public static class TemplateExportBenchmark
                 if (templates.Count > 1)
                 {
                     // each in a process of its own: its memory is its own, and nothing of one run stays for the next
-                    if (!RunAlone(template, seconds, profile, output)) failures++;
+                    if (!RunAlone(template, seconds, profile, checkPicture, output)) failures++;
                     continue;
                 }
                 var name = Path.GetFileNameWithoutExtension(template);
@@ -61,7 +64,7 @@ public static class TemplateExportBenchmark
                     continue;
                 }
                 var dir = Path.Combine(root, name);
-                var m = Measure(request, dir, profile);
+                var m = Measure(request, dir, profile, checkPicture);
                 if (m.Error is not null)
                 {
                     output.WriteLine($"  {name}: the export failed: {m.Error}");
@@ -73,6 +76,13 @@ public static class TemplateExportBenchmark
                     $"  {name,-26} {kind,-10} {m.Seconds,6:0.00} s for {m.Frames} frames = {m.Frames / m.Seconds,5:0} fps, {ratio:0.00} x real time (target >= {TargetRatio:0} x: {(ratio >= TargetRatio ? "met" : "missed")}); " +
                     $"drawing {m.DrawMs:0.0} + GPU {m.GpuMs:0.0} ms a frame; {m.CpuSeconds:0.0} s of CPU in this process; {m.Finishing:0.00} s after the last frame; peak memory {m.PeakBytes / (1 << 20)} MB (target < {TargetPeakBytes >> 20} MB: {(m.PeakBytes < TargetPeakBytes ? "met" : "missed")})"));
                 if (m.Profile is { } p) PrintProfile(p, m.Recorder, output);
+                if (m.Check is { } c)
+                {
+                    bool same = c.WorstPsnr >= SimilarityThreshold && c.Compared > 0;
+                    output.WriteLine(string.Create(inv,
+                        $"    picture check: {c.Frames} frames drawn plainly and with the shortcuts, {c.Compared} targets compared, {c.Different} not identical, largest channel difference {c.WorstChannel}, worst PSNR {c.WorstPsnr:0.0} dB (threshold {SimilarityThreshold:0} dB: {(same ? "met" : "MISSED")})"));
+                    if (!same) failures++;
+                }
             }
         }
         finally
@@ -83,10 +93,11 @@ public static class TemplateExportBenchmark
     }
 
     /// <summary>Runs this benchmark for one template in a child process and passes its result line on.</summary>
-    static bool RunAlone(string template, double seconds, bool profile, TextWriter output)
+    static bool RunAlone(string template, double seconds, bool profile, bool checkPicture, TextWriter output)
     {
         var args = new List<string> { "bench", "export", "--template", template, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) };
         if (profile) args.Add("--profile");
+        if (checkPicture) args.Add("--check-picture");
         var psi = SelfProcess.Info(args);
         using var child = Process.Start(psi);
         if (child is null)
@@ -115,7 +126,7 @@ public static class TemplateExportBenchmark
     }
 
     sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double Finishing, long PeakBytes, double CpuSeconds, string? Error,
-        DrawProfile? Profile = null, RecorderTimes? Recorder = null);
+        DrawProfile? Profile = null, RecorderTimes? Recorder = null, PictureCheck? Check = null);
 
     /// <summary>Milliseconds a frame of the recorder's threads.</summary>
     sealed record RecorderTimes(double ConvertMs, double PipeWriteMs, double QueueWaitMs);
@@ -130,7 +141,7 @@ public static class TemplateExportBenchmark
         output.WriteLine(string.Create(inv,
             $"    profile of {p.Frames} recorded frames (the GPU is waited for after every pass, so these frames are slower than plain ones): a frame is {passes.Sum(x => x.Count) / f:0.#} passes, " +
             $"{p.TargetSwitches / f:0.#} target binds, {passes.Sum(x => x.DrawCalls) / f:0.#} draw calls, {passes.Sum(x => x.Quads) / f:0} quads, {layers:0.0} full-screen layers of pixels written; " +
-            $"GPU side {gpu:0.00} ms, CPU side {cpu:0.00} ms, read-back {p.ReadBackMs / f:0.00} ms, whole frame {p.FrameMs / f:0.00} ms"));
+            $"GPU side {gpu:0.00} ms, CPU side {cpu:0.00} ms, read-back {p.ReadBackMs / f:0.00} ms, whole frame {p.FrameMs / f:0.00} ms; runs left out {p.SkippedRuns / f:0.##}, drawn opaque {p.OpaqueRuns / f:0.##} a frame"));
         foreach (var x in passes)
         {
             var states = string.Join(", ", x.CoverageByState.OrderByDescending(kv => kv.Value).Select(kv => string.Create(inv, $"{kv.Key} {kv.Value / f / x.TargetPixels:0.00}")));
@@ -144,9 +155,9 @@ public static class TemplateExportBenchmark
                 $"      recorder: YUV conversion {r.ConvertMs:0.00} ms and pipe writes {r.PipeWriteMs:0.00} ms a frame on the writer thread (writes wait while the encoder is behind); the drawing waited {r.QueueWaitMs:0.00} ms a frame for room in the queue"));
     }
 
-    static Measurement Measure(ExportRequest request, string dir, bool profile)
+    static Measurement Measure(ExportRequest request, string dir, bool profile, bool checkPicture)
     {
-        var watch = new Watch(profile);
+        var watch = new Watch(profile, checkPicture);
         string? failure = null;
         string? video = null;
         var options = new RunOptions
@@ -170,17 +181,18 @@ public static class TemplateExportBenchmark
             session.Host.Videos.Failed += reason => failure = reason;
         });
         if (video is null) return new Measurement(0, 0, 0, 0, 0, 0, 0, failure ?? $"no video (exit {exit}; the log in {dir} says why)");
-        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, null, watch.Profile, watch.Recorder);
+        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, null, watch.Profile, watch.Recorder, watch.Check);
     }
 
     /// <summary>Times the export scene, counts the recorded frames and their drawing, samples the working set.</summary>
-    sealed class Watch(bool profile) : IFrameSystem
+    sealed class Watch(bool profile, bool checkPicture) : IFrameSystem
     {
         readonly Stopwatch _clock = new();
         Engine.Media.Mp4Recorder? _recorder;
 
         public DrawProfile? Profile { get; private set; }
         public RecorderTimes? Recorder { get; private set; }
+        public PictureCheck? Check { get; private set; }
         TimeSpan _cpuAtStart, _cpuAtEnd;
         double _recordingEnded, _drawMs, _gpuMs, _done;
         bool _recording;
@@ -217,6 +229,11 @@ public static class TemplateExportBenchmark
                 // from the frame the recording starts in to the one it ends in
                 if (recording && !_recording) graphics.Profile = Profile = new DrawProfile();
                 if (_recording && !recording) graphics.Profile = null;
+            }
+            if (checkPicture && RaylibGraphics.Instance is { } g2)
+            {
+                if (recording && !_recording) g2.Check = Check = new PictureCheck();
+                if (_recording && !recording) g2.Check = null;
             }
             _recording = recording;
         }

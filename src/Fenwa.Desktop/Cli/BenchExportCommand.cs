@@ -13,6 +13,7 @@ public static class BenchExportCommand
         var seconds = new Option<double>("--seconds") { Description = "Seconds of video to record.", DefaultValueFactory = _ => 15 };
         var particles = new Option<int>("--particles") { Description = "Particles in the scene.", DefaultValueFactory = _ => 2000 };
         var profile = new Option<bool>("--profile") { Description = "With --template: where each frame's drawing goes, pass by pass (slower frames: the GPU is waited for after every pass)." };
+        var check = new Option<bool>("--check-picture") { Description = "With --template: draw every recorded frame also plainly and compare the two (slower: each frame is drawn twice); fails when they differ." };
         var templates = new Option<string[]>("--template")
         {
             Description = "The real export of a template bundle instead (repeatable; 'all' for every sample template), at 720x1280.",
@@ -30,12 +31,13 @@ public static class BenchExportCommand
         cmd.Options.Add(particles);
         cmd.Options.Add(templates);
         cmd.Options.Add(profile);
+        cmd.Options.Add(check);
         cmd.SetAction(r =>
         {
             if (r.GetValue(templates) is { Length: > 0 } chosen)
             {
                 var files = chosen.SelectMany(t => t == "all" ? TemplateExportBenchmark.SampleTemplates() : new[] { Path.GetFullPath(t) }).ToArray();
-                return TemplateExportBenchmark.Run(files, r.GetValue(seconds), Console.Out, r.GetValue(profile));
+                return TemplateExportBenchmark.Run(files, r.GetValue(seconds), Console.Out, r.GetValue(profile), r.GetValue(check));
             }
             Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValue(size), out int w, out int h);
             return ExportBenchmark.Run(w, h, r.GetValue(seconds), r.GetValue(particles), Console.Out);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fenwa.Desktop.Bench;
 
 namespace Fenwa.Desktop.Tests.Cli;
 
@@ -39,6 +40,22 @@ public class BenchExportCommandTests
         Assert.Matches(@"drawing alone +\d+\.\d\d s", output);
         Assert.Matches(@"draw \+ encode +\d+\.\d\d s += \d+\.\d\d x the slower", output);
         Assert.Matches(@"1 s of video recorded in \d+\.\d\d s", output);
+    }
+
+    [Fact]
+    public void The_drawing_shortcuts_keep_every_recorded_frame_of_a_short_export_the_same_picture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var bundles = Path.Combine(global::Fenwa.Desktop.Content.ContentPaths.OutDir(), global::Fenwa.Desktop.Content.BundleSourceGenerator.Folder);
+        // a transition under a theme, a filter under a theme with a tone shader, a theme of its own over a filter
+        var templates = new[] { "transition-crossfade-zoom", "filter-split-tone", "sparkle-rays" }.Select(n => Path.Combine(bundles, n + ".fbundle")).ToArray();
+        Assert.All(templates, t => Assert.True(File.Exists(t), $"{t} is missing: the sample content is built before the tests"));
+        var (exit, output, err) = Fenwa(new[] { "bench", "export", "--seconds", "1", "--check-picture", "--template" }.Concat(templates).ToArray());
+        Assert.True(exit == 0, output + err);
+        var checks = output.Split('\n').Where(l => l.Contains("picture check:")).ToArray();
+        Assert.Equal(3, checks.Length);
+        Assert.All(checks, c => Assert.Contains($"(threshold {TemplateExportBenchmark.SimilarityThreshold:0} dB: met)", c));
+        Assert.All(checks, c => Assert.Matches(@"\b30 frames drawn plainly and with the shortcuts, [1-9]\d* targets compared", c));
     }
 
     [Theory]

@@ -23,6 +23,9 @@ public class MusicManager : Component
     /// <summary>Longest template cut, in seconds after its start.</summary>
     public const float MaxTemplateCut = 30f;
 
+    /// <summary>Seconds of sound a song must give from its cut's start (less when the cut itself is shorter).</summary>
+    public const float MinSongSeconds = 0.5f;
+
     public AudioSource? _AudioSource;
     public AudioClip? audioClips;
     public AudioClip? _myClipDefault;
@@ -428,6 +431,16 @@ public class MusicManager : Component
                 yield break;
             }
 
+            if (UsableCut(path, clip, ref cut, ref rawEnd) is { } refused)
+            {
+                Log.Error("LoadMusic EX" + refused);
+                Report(refused);
+                if (wasPlaying && HasSource) _AudioSource!.UnPause();
+                RestartStartedPreview();
+                EndTemplateLoad(hidePanel: true);
+                yield break;
+            }
+
             CommitTemplateSong(path, rawStart, rawEnd, cut, clip);
             try
             {
@@ -492,6 +505,31 @@ public class MusicManager : Component
         else PlaySound();
         if (HasSource) _AudioSource!.Mute = false;
     }
+
+    /// <summary>
+    /// Null when the decoded song fills the cut; a cut that runs past the song's end is shortened
+    /// to it with a warning (log and toast). The reason, when the song gives too little sound from
+    /// the cut's start to make a video of (a truncated file, a cut after its end).
+    /// </summary>
+    static string? UsableCut(string path, AudioClip clip, ref TemplateCut cut, ref string rawEnd)
+    {
+        float length = clip.Samples.Length > 0 && clip.Frequency > 0 ? clip.Length : 0;
+        float sound = Math.Min(cut.End, length) - cut.Start;
+        string name = Path.GetFileName(path);
+        if (sound < Math.Min(MinSongSeconds, cut.Length))
+            return length <= cut.Start
+                ? $"The song {name} holds {Seconds(length)} s of sound, and the cut starts at {Seconds(cut.Start)} s"
+                : $"The song {name} holds only {Seconds(sound)} s of sound from {Seconds(cut.Start)} s; a video needs at least {Seconds(MinSongSeconds)} s";
+        if (cut.End <= length) return null;
+        var warning = $"The song {name} is {Seconds(length)} s long: the video ends with it, {Seconds(sound)} s instead of {Seconds(cut.Length)} s";
+        Log.Warning(warning);
+        if (Session is { } session) session.showToastOnUiThread(warning);
+        cut = new TemplateCut(cut.Start, length);
+        rawEnd = Num.Text(length);
+        return null;
+    }
+
+    static string Seconds(float s) => Num.Text(MathF.Round(s, 2));
 
     /// <summary>Path, cut, clip and the request's song fields, all at once.</summary>
     void CommitTemplateSong(string path, string rawStart, string rawEnd, TemplateCut cut, AudioClip clip)

@@ -27,6 +27,10 @@ public class ShowToast : Component
     public static int VideoMinutes;
     public static int VideoSeconds;
 
+    /// <summary>Error reports shown to the user so far, and the last one: a driver tells a failed step by them.</summary>
+    [NonSerialized] public int ReportCount;
+    [NonSerialized] public string LastReport = "";
+
     public int viewNo;
     public string toastMsg = "";
     public string input = "";
@@ -134,6 +138,8 @@ public class ShowToast : Component
     public void ToAndroidClipBoard(string text)
     {
         Log.Info("ToAndroidClipBoard");
+        ReportCount++;
+        LastReport = text;
         if (!HostBridge.IsDevice) return;
         input = text;
         // each runnable carries its own text, so reports in quick succession never share one

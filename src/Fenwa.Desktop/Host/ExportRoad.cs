@@ -95,7 +95,7 @@ public static class ExportRoad
         {
             if (!File.Exists(p)) { error = $"the photo {p} does not exist"; return false; }
             // a photo the preview cannot show would leave the template's own picture in the video
-            if (!ImageCodec.TryDecode(File.ReadAllBytes(p), 64, Path.GetFileName(p), out _, out var why)) { error = $"the photo {p} cannot be read: {why}"; return false; }
+            if (!ImageCodec.TryDecode(File.ReadAllBytes(p), TemplateLoader.PhotoMaxSize, Path.GetFileName(p), out _, out var why)) { error = $"the photo {p} cannot be read: {why}"; return false; }
         }
         if (song is not null)
         {

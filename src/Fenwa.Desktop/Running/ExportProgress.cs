@@ -30,6 +30,18 @@ public sealed class ExportProgress : IFrameSystem
         session.Host.Videos.Failed += reason => session.RequestStop(1, "the video could not be finished: " + reason);
     }
 
+    /// <summary>
+    /// A step of the request the core reported as failed (a song, a photo, a video, a bundle)
+    /// ends the run before anything is recorded: a video without the user's media is no success.
+    /// </summary>
+    void CheckRequest()
+    {
+        var session = EngineObject.Exists(ShowToast.instance) ? ShowToast.instance! : null;
+        if (session is null) return;
+        if (session.ReportCount == 0) return;
+        _session.RequestStop(1, "the template could not be loaded as asked: " + session.LastReport);
+    }
+
     public void Tick(World world)
     {
         var text = Describe(world, out int percent);
@@ -63,7 +75,10 @@ public sealed class ExportProgress : IFrameSystem
         percent = 0;
         var scene = world.Scenes.ActiveSceneName;
         if (scene != SceneCatalog.ExportScene)
+        {
+            if (!_sawExport) CheckRequest();
             return _sawExport ? "Saved; back in the editor" : "Loading the template";
+        }
         _sawExport = true;
         var export = EngineObject.Exists(ApplyExportSetting.instance) ? ApplyExportSetting.instance : null;
         if (export is null) return "Preparing the video";

@@ -109,6 +109,8 @@ public static class AudioDecoder
             if (filled < 1 << 20) break;
         }
         p.WaitForExit(TimeSpan.FromSeconds(30));
+        // ended from outside (the program is quitting): nothing is wrong with the file
+        if (p.WasKilled) throw new OperationCanceledException($"decoding {Path.GetFileName(path)} was cancelled");
         if (p.ExitCode != 0)
         {
             string err = p.ErrorText;

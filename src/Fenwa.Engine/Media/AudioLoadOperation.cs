@@ -26,6 +26,12 @@ public sealed class AudioLoadOperation : AsyncOperation<AudioClip?>
             {
                 return decode();
             }
+            catch (OperationCanceledException ex)
+            {
+                holder.Error = ex.Message;
+                Diagnostics.Log.Info($"Audio decoding stopped for {description}: {ex.Message}");
+                return null;
+            }
             catch (Exception ex)
             {
                 holder.Error = ex is MediaException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";

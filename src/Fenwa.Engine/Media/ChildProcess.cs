@@ -20,6 +20,7 @@ public sealed class ChildProcess : IDisposable
     readonly StringBuilder _stderr = new();
     readonly string _displayName;
     int _disposed;
+    int _killed;
 
     ChildProcess(Process process, string displayName)
     {
@@ -107,12 +108,19 @@ public sealed class ChildProcess : IDisposable
         return true;
     }
 
+    /// <summary>True once <see cref="Kill"/> ended the child while it ran: its exit code says nothing of its input.</summary>
+    public bool WasKilled => Volatile.Read(ref _killed) != 0;
+
     /// <summary>Ends the child (and anything it started) at once.</summary>
     public void Kill()
     {
         try
         {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            if (!_process.HasExited)
+            {
+                Volatile.Write(ref _killed, 1);
+                _process.Kill(entireProcessTree: true);
+            }
         }
         catch (InvalidOperationException) { }
         catch (Win32Exception) { }
@@ -148,7 +156,8 @@ public sealed class ChildProcess : IDisposable
         try { writer.Close(); } catch (IOException) { } catch (ObjectDisposedException) { }
     }
 
-    static void KillAll()
+    /// <summary>What the program's exit does: every child still running is killed.</summary>
+    internal static void KillAll()
     {
         ChildProcess[] all;
         lock (Live) all = Live.ToArray();

@@ -134,10 +134,14 @@ public static class ImageCodec
     {
         int longer = Math.Max(width, height);
         if (maxSize <= 0 || longer <= maxSize) return new SKSizeI(width, height);
-        // JPEG can decode at 1/2, 1/4, 1/8 directly: far less memory and time for large photos.
-        // Only a size that still covers the target is taken, so the final filter does the rest.
-        var scaled = codec.GetScaledDimensions((float)maxSize / longer);
-        if (scaled.Width > 0 && scaled.Height > 0 && Math.Max(scaled.Width, scaled.Height) >= maxSize) return scaled;
+        // JPEG can decode at n/8 of its size directly: far less memory and time for large photos.
+        // The smallest size that still covers the target is taken, so the final filter does the
+        // rest (asking for the exact ratio can round below the target and fall back to full size).
+        for (int n = 1; n < 8; n++)
+        {
+            var scaled = codec.GetScaledDimensions(n / 8f);
+            if (scaled.Width > 0 && scaled.Height > 0 && Math.Max(scaled.Width, scaled.Height) >= maxSize) return scaled;
+        }
         return new SKSizeI(width, height);
     }
 

@@ -91,7 +91,8 @@ public class MusicManagerTests : IDisposable
         string start, string end, float capStart, float capEnd, string change)
     {
         SetOldSong();
-        var song = TestMedia.Wav(_dir, "song.wav", 1);
+        // long enough for every cut: a shorter song shortens the cut
+        var song = TestMedia.Wav(_dir, "song.wav", 56, rate: 1000);
         _music.GetSelectedMusicPath($"{song}#{start}#{end}");
         _s.StepUntil(() => _s.Host.Methods.Contains("EnableFooter"));
 
@@ -112,6 +113,47 @@ public class MusicManagerTests : IDisposable
         Assert.Equal(new[] { "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, calls.Select(c => c.Method));
         Assert.Equal(ShowToast.PluginClass, calls[1].ClassName);
         Assert.All(calls.Where(c => c.Method != "DisableFooter"), c => Assert.Equal(TestSession.HostClass, c.ClassName));
+    }
+
+    [Theory]
+    [InlineData(0.05f, "0#30", "holds only 0.05 s of sound from 0 s")]   // a truncated file
+    [InlineData(3f, "3#20", "holds 3 s of sound, and the cut starts at 3 s")]
+    [InlineData(3f, "2.8#20", "holds only 0.2 s of sound from 2.8 s")]
+    public void A_song_with_too_little_sound_for_its_cut_is_refused_and_the_old_song_stays(float seconds, string cut, string why)
+    {
+        SetOldSong();
+        var song = TestMedia.Wav(_dir, "short.wav", seconds);
+        _music.GetSelectedMusicPath($"{song}#{cut}");
+        _s.StepUntil(() => _s.Host.Methods.Contains("EnableFooter"));
+
+        AssertOldSongKept();
+        AssertCleanEnding();
+        Assert.Contains(why, _s.Clipboard.GetText());
+        Assert.Equal(1, _session.ReportCount);
+    }
+
+    [Theory]
+    [InlineData(0.3f, "0#0.2", 0.2f, false)]   // a short cut inside a short song is fine
+    [InlineData(2f, "0.5#10", 2f, true)]
+    public void A_cut_past_the_end_of_the_song_is_shortened_to_it_with_a_warning(float seconds, string cut, float end, bool warned)
+    {
+        SetOldSong();
+        _s.Toast.Shown.Clear();
+        var song = TestMedia.Wav(_dir, "song.wav", seconds);
+        _music.GetSelectedMusicPath($"{song}#{cut}");
+        _s.StepUntil(() => _s.Host.Methods.Contains("EnableFooter"));
+
+        Assert.Equal((song, end), (_state.AudioPath, _state.endTime));
+        Assert.Equal(end - _state.startTime, _state.TotalVideoLength, 4);
+        Assert.Equal(0, _session.ReportCount);
+        if (!warned) Assert.Empty(_s.Toast.Shown);
+        else
+        {
+            var toast = Assert.Single(_s.Toast.Shown);
+            Assert.Equal("The song song.wav is 2 s long: the video ends with it, 1.5 s instead of 9.5 s", toast);
+            Assert.Contains(toast, _s.Lines);
+            Assert.Equal("2", _loader._UserData.AudioEndTime);
+        }
     }
 
     [Fact]

@@ -23,6 +23,33 @@ public class AudioDecoderTests : IDisposable
         return Math.Sqrt(sum / clip.FrameCount);
     }
 
+    [Fact]
+    public void A_decode_cut_off_by_the_program_quitting_is_not_logged_as_an_error()
+    {
+        // a FIFO nobody writes: ffmpeg waits on it until it is killed
+        var fifo = _media.PathOf("song.mp3");
+        System.Diagnostics.Process.Start("mkfifo", new[] { fifo })!.WaitForExit();
+        var errors = new List<string>();
+        void OnLog(Fenwa.Engine.Diagnostics.LogLevel level, string line)
+        {
+            if (level == Fenwa.Engine.Diagnostics.LogLevel.Error) lock (errors) errors.Add(line);
+        }
+        Fenwa.Engine.Diagnostics.Log.Written += OnLog;
+        try
+        {
+            int before = ChildProcess.LiveCount;
+            var op = AudioDecoder.LoadAsync(fifo);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (ChildProcess.LiveCount == before && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            ChildProcess.KillAll();
+            Await(op);
+            Assert.Null(op.Result);
+            Assert.Contains("cancelled", op.ErrorText);
+            lock (errors) Assert.Empty(errors);
+        }
+        finally { Fenwa.Engine.Diagnostics.Log.Written -= OnLog; }
+    }
+
     [Theory]
     [InlineData("tone.wav", 44100, 1)]
     [InlineData("tone.mp3", 44100, 2)]

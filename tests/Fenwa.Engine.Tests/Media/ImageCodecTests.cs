@@ -97,6 +97,20 @@ public class ImageCodecTests
     }
 
     [Fact]
+    public void A_phone_size_jpeg_beyond_the_pixel_limit_is_decoded_scaled()
+    {
+        // 144 Mpx: the decoder must scale while decoding, a full decode is refused
+        using var media = new MediaFixture();
+        var jpeg = File.ReadAllBytes(media.Ffmpeg("-f", "lavfi", "-i", "color=c=red:size=12000x12000", "-frames:v", "1", "-pix_fmt", "yuvj420p", media.PathOf("big.jpg")));
+        foreach (int max in new[] { 1920, 64 })
+        {
+            var t = ImageCodec.Decode(jpeg, max);
+            Assert.Equal((max, max), (t.Width, t.Height));
+            Assert.True(t.GetPixel(max / 2, max / 2).R > 0.9f);
+        }
+    }
+
+    [Fact]
     public void Downscaled_jpeg_keeps_its_colours_in_place()
     {
         var jpeg = ImageCodec.Encode(RedLeftBlueRight(1600, 800), ImageFormat.Jpeg, 90);

@@ -76,9 +76,10 @@ public sealed class ExportRoadTests : IClassFixture<ExportContent>, IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    sealed record Run(int Exit, string Out, string All, List<(string Method, string Args)> Calls);
+    internal sealed record Run(int Exit, string Out, string All, List<(string Method, string Args)> Calls);
 
-    static Run Fenwa(params string[] args)
+    /// <summary>Runs the program as a child process: its exit code, stdout, all its output and the host calls of its call log.</summary>
+    internal static Run Fenwa(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));

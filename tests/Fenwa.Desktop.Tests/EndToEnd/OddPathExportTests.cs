@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fenwa.Engine.Media;
 
 namespace Fenwa.Desktop.Tests.EndToEnd;
@@ -24,22 +23,7 @@ public sealed class OddPathExportTests : IClassFixture<ExportContent>, IDisposab
         try { Directory.Delete(Path.GetDirectoryName(_dir)!, true); } catch (IOException) { }
     }
 
-    static (int Exit, string Out, string All) Fenwa(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(true);
-            Assert.Fail("fenwa did not exit");
-        }
-        return (p.ExitCode, output, output + err.Result);
-    }
+    static ExportRoadTests.Run Fenwa(params string[] args) => ExportRoadTests.Fenwa(args);
 
     string Ffmpeg(string name, params string[] args)
     {

@@ -53,6 +53,29 @@ public sealed class ParluneLoaderTests
     }
 
     [Fact]
+    public void Paths_holding_question_marks_keep_their_meaning()
+    {
+        using var p = new ParluneScene();
+        var photo = p.Photo("what?now", Color.Green);
+        var song = TestMedia.Wav(p.Dir, "so?ng #1.wav", 12);
+        var bundle = p.VariantBundle("Var?iants");
+        p.ChangeImages(photo, p.Photo("plain", Color.Red));
+        Assert.Equal(new[] { photo, Path.Combine(p.Dir, "plain.png") }, p.Data.MovieSplitPath);
+        Assert.Equal(2, p.Data.Card_GetImages.Count);
+
+        p.Loader.LoadThemeFromStorage($"{bundle}?Var?iants?{song}?1?2?6");
+        p.S.StepUntil(() => !p.Panel.ActiveSelf && p.Music.MoviemusicClips is not null && !p.S.World.InFrame);
+        Assert.Equal((song, 2f, 6f), (p.Session.audioPath, p.Session.audioCutStartTime, p.Session.audioCutEndTIme));
+        Assert.Equal("Var?iants", p.Session.SpamMovieTheme!.Name);
+
+        var other = TestMedia.Wav(p.Dir, "a?b.wav", 9);
+        p.Music.GetSelectedMusicPath($"{other}?1?3");
+        p.Settle(20);
+        p.StepUntilLoaded();
+        Assert.Equal((other, 1f, 3f), (p.Session.audioPath, p.Session.audioCutStartTime, p.Session.audioCutEndTIme));
+    }
+
+    [Fact]
     public void The_orientation_picks_the_variant_even_with_the_toggle_on_and_a_theme_without_variants_is_portrait()
     {
         using var p = new ParluneScene();

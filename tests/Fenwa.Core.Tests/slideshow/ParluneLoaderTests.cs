@@ -207,6 +207,7 @@ public sealed class ParluneLoaderTests
         Assert.True(p.S.Errors.Count > errors, "the failure is reported");
         Assert.Same(template, p.Session.SpamMovieTheme);
         Assert.Same(clip, p.Song.Clip);
+        Assert.True(p.Song.IsPlaying, "the song plays on");
         Assert.Same(texts, VideoMakerData.moviedata);
         Assert.Equal((4f, 8f, song), (p.Session.audioCutStartTime, p.Session.audioCutEndTIme, p.Session.audioPath));
         if (what == "song that cannot be read") Assert.NotNull(p.Shown);

@@ -293,8 +293,9 @@ public class LoadSlideshow : Component
         if (load.Result == BundleObjectLoad.Outcome.Superseded) yield break;
         if (!load.Succeeded)
         {
-            // the theme on screen and the kept template stay as they are
+            // the theme on screen, the kept template and the song stay as they are
             TemplateLoader.Report($"{step}: {load.Error}; the theme stays");
+            if (Song?.Clip is not null) Caught("Song play", () => Song!.Play());
             LoaderDisable();
             yield break;
         }

@@ -23,12 +23,18 @@ namespace Fenwa.Engine.Media;
 /// window than with the rectangular one. Band 0 (0 Hz) reads twice the mean level. Silence reads 0.
 ///
 /// Buffers and window tables are made on first use per size and reused: no allocation per frame.
+/// Two windows share one FFT, and a second call in the same state of a frame (several samplers)
+/// copies the first one's result.
 /// </summary>
 internal sealed class SpectrumAnalyzer
 {
     readonly Dictionary<int, Complex[]> _fft = new();
     readonly Dictionary<(FftWindow, int), (double[] Coefficients, double Sum)> _windows = new();
     readonly HashSet<string> _reported = new();
+    readonly List<int> _starts = new();
+    float[]? _cached;
+    (long, long, bool, int, FftWindow, int) _cachedKey;
+    World? _cachedWorld;
 
     public void Compute(World world, AudioMixer mixer, float[] bands, int channel, FftWindow window)
     {
@@ -55,30 +61,58 @@ internal sealed class SpectrumAnalyzer
         var (w, sum) = Window(window, size);
         double scale = 2.0 / sum;
 
-        var samples = mixer.Heard(world, channel, size, out int heard);
-        Array.Clear(bands);
-        if (heard < size)
+        // every sampler of a frame asks the same: it is worked out once
+        var key = (world.Time.Frame, mixer.FramesMixed, world.InFrame, channel, window, n);
+        if (_cached is { } cached && _cachedKey == key && ReferenceEquals(_cachedWorld, world))
         {
-            // a frame shorter than a window: the newest samples
-            Accumulate(samples[^size..], fft, w, scale, bands);
+            cached.CopyTo(bands, 0);
             return;
         }
-        // windows n apart from the frame's first sample, the last one ending at its last
-        var frame = samples[size..];
-        int start = 0;
-        for (; start + size <= frame.Length; start += n) Accumulate(frame.Slice(start, size), fft, w, scale, bands);
-        if (start - n + size < frame.Length) Accumulate(frame[^size..], fft, w, scale, bands);
+
+        var samples = mixer.Heard(world, channel, size, out int heard);
+        _starts.Clear();
+        if (heard < size) _starts.Add(samples.Length - size); // a frame shorter than a window: the newest samples
+        else
+        {
+            // windows n apart from the frame's first sample, the last one ending at its last
+            int start = size;
+            for (; start + size <= samples.Length; start += n) _starts.Add(start);
+            if (start - n + size < samples.Length) _starts.Add(samples.Length - size);
+        }
+        Array.Clear(bands);
+        for (int i = 0; i < _starts.Count; i += 2)
+        {
+            var first = samples.Slice(_starts[i], size);
+            var second = i + 1 < _starts.Count ? samples.Slice(_starts[i + 1], size) : ReadOnlySpan<float>.Empty;
+            AccumulatePair(first, second, fft, w, scale, bands);
+        }
+
+        if (_cached is null || _cached.Length != n) _cached = new float[n];
+        bands.CopyTo(_cached, 0);
+        _cachedKey = key;
+        _cachedWorld = world;
     }
 
-    /// <summary>Raises each band to its magnitude in <paramref name="part"/> where that is larger.</summary>
-    static void Accumulate(ReadOnlySpan<float> part, Complex[] fft, double[] w, double scale, float[] bands)
+    /// <summary>
+    /// Raises each band to its magnitude in <paramref name="a"/> and in <paramref name="b"/> (may be
+    /// empty) where that is larger. The two real windows go through one complex FFT, as a + i·b;
+    /// their spectra come apart by symmetry: A(k) = (Z(k) + conj Z(−k)) / 2, B(k) = (Z(k) − conj Z(−k)) / 2i.
+    /// </summary>
+    static void AccumulatePair(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Complex[] fft, double[] w, double scale, float[] bands)
     {
-        for (int i = 0; i < part.Length; i++) fft[i] = new Complex(part[i] * w[i], 0);
+        int size = fft.Length;
+        for (int i = 0; i < size; i++) fft[i] = new Complex(a[i] * w[i], b.IsEmpty ? 0 : b[i] * w[i]);
         FftSharp.FFT.Forward(fft.AsSpan());
+        double half = scale / 2;
         for (int k = 0; k < bands.Length; k++)
         {
-            float m = (float)(fft[k].Magnitude * scale);
-            if (m > bands[k]) bands[k] = m;
+            var z = fft[k];
+            var m = Complex.Conjugate(fft[(size - k) & (size - 1)]);
+            float ma = (float)((z + m).Magnitude * half);
+            if (ma > bands[k]) bands[k] = ma;
+            if (b.IsEmpty) continue;
+            float mb = (float)((z - m).Magnitude * half);
+            if (mb > bands[k]) bands[k] = mb;
         }
     }
 

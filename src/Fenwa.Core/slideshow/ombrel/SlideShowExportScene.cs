@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Media;
@@ -174,7 +173,7 @@ public class SlideShowExportScene : Component
         }
         if (!(state.Duration > 0) || !float.IsFinite(state.Duration))
         {
-            Fail($"The slideshow cannot be rebuilt: {state.Duration.ToString(CultureInfo.InvariantCulture)} s per photo is no length");
+            Fail($"The slideshow cannot be rebuilt: {Fenwa.Engine.Text.Num.Text(state.Duration)} s per photo is no length");
             return;
         }
         try

@@ -103,6 +103,7 @@ public static class SampleSceneBuilder
         });
 
         LivePreviewPanel.Add(editor);
+        var thumbnails = ThumbnailStrip(editor, out var cell);
         var loading = LoadingPanel(editor, out var preparing);
         var replay = ReplayButton(editor);
 
@@ -133,6 +134,8 @@ public static class SampleSceneBuilder
             s._BunchOfLayers = EditorArt.Layers;
             s.Ombrel = ombrel;
             s.PreparingSlideIndicator = preparing;
+            s._SelectedThemeBorder = Sprite.Whole(Texture2D.Solid(4, 4, new Color(1f, 0.42f, 0.36f, 1)));
+            s._UnSelectedThemeBorder = Sprite.Whole(Texture2D.Solid(4, 4, new Color(1, 1, 1, 0.25f)));
         });
 
         var slideshow = new SceneObject(nameof(Vexa.Ombrel.LoadSlideShowAssetBundle));
@@ -145,6 +148,11 @@ public static class SampleSceneBuilder
         });
         new SceneObject(nameof(Vexa.Ombrel.ImageTransection)).AddComponent<Vexa.Ombrel.ImageTransection>();
         new SceneObject(nameof(Vexa.Ombrel.TitleTransection)).AddComponent<Vexa.Ombrel.TitleTransection>();
+        new SceneObject(nameof(Vexa.Ombrel.SlideShowList)).AddComponent<Vexa.Ombrel.SlideShowList>(l =>
+        {
+            l._SlideShowContainer = cell;
+            l._ContainerParent = thumbnails;
+        });
 
         new SceneObject(nameof(TemplateLoader)).AddComponent<TemplateLoader>(t =>
         {
@@ -226,6 +234,41 @@ public static class SampleSceneBuilder
         var o = SceneObject.CreateUI(name, parent);
         o.RectTransform!.SetSize(new Vector2(width, height));
         return o.AddComponent<RawImage>(r => r.RaycastTarget = false);
+    }
+
+    /// <summary>
+    /// The strip along the bottom that holds the Ombrel theme thumbnails, and its cell template:
+    /// child 0 holds the theme's mount (a frame-sized box scaled down), child 1 a badge the list
+    /// switches off, child 2 the border.
+    /// </summary>
+    static SceneObject ThumbnailStrip(SceneObject canvas, out SceneObject cell)
+    {
+        const float w = 120, h = 213;
+        var strip = SceneObject.CreateUI("SlideShowThumbnails", canvas);
+        strip.RectTransform!.AnchorMin = new Vector2(0, 0);
+        strip.RectTransform.AnchorMax = new Vector2(1, 0);
+        strip.RectTransform.Pivot = new Vector2(0, 0);
+        strip.RectTransform.SizeDelta = new Vector2(0, h);
+        strip.RectTransform.AnchoredPosition = new Vector2(0, 20);
+        cell = new SceneObject("Cell", rect: true, inWorld: false);
+        var rt = cell.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 0);
+        rt.SizeDelta = new Vector2(w, h);
+        var holder = new SceneObject("Holder", rect: true, parent: cell, inWorld: false);
+        holder.RectTransform!.Fill();
+        var mount = new SceneObject("Mount", rect: true, parent: holder, inWorld: false);
+        mount.RectTransform!.SetSize(new Vector2(720, 1280));
+        mount.Transform.LocalScale = new Vector3(w / 720f, h / 1280f, 1);
+        var badge = new SceneObject("Badge", rect: true, parent: cell, inWorld: false);
+        badge.RectTransform!.Fill();
+        badge.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.5f); i.RaycastTarget = false; });
+        // a bar under the thumbnail: the selected one lights up
+        var border = new SceneObject("Border", rect: true, parent: cell, inWorld: false);
+        border.RectTransform!.AnchorMin = new Vector2(0, 0);
+        border.RectTransform.AnchorMax = new Vector2(1, 0);
+        border.RectTransform.SizeDelta = new Vector2(-8, 8);
+        border.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.9f); i.RaycastTarget = false; });
+        return strip;
     }
 
     static SceneObject LoadingPanel(SceneObject canvas, out Text preparing)

@@ -19,7 +19,7 @@ public static class OmbrelFixtures
         var portrait = new SceneObject("Portrait", rect: true, parent: root, inWorld: false);
         var landscape = new SceneObject("Landscape", rect: true, parent: root, inWorld: false);
         var square = new SceneObject("Square", rect: true, parent: root, inWorld: false);
-        root.AddComponent<SlideShowData>(d => (d.PortraitTemplate, d.LandscapeTemplate, d.SquareTemplate) = (portrait, landscape, square));
+        root.AddComponent<Sonvelo.SlideShowData>(d => (d.PortraitTemplate, d.LandscapeTemplate, d.SquareTemplate) = (portrait, landscape, square));
         if (!scripts) return root;
         var images = Enumerable.Range(0, slides)
             .Select(k => new SceneObject("Slide" + k, rect: true, parent: portrait, inWorld: false).AddComponent<Image>())

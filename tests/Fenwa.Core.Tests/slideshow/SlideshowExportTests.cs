@@ -85,7 +85,7 @@ public sealed class SlideshowExportTests : IDisposable
         return frames;
     }
 
-    SceneObject Portrait => Rebuild.currentThemeObject!.GetComponent<SlideShowData>()!.PortraitTemplate!;
+    SceneObject Portrait => Rebuild.currentThemeObject!.GetComponent<Sonvelo.SlideShowData>()!.PortraitTemplate!;
 
     [Fact]
     public void Without_a_particle_layer_or_a_song_of_its_own_the_chain_ends_at_once_and_records_the_slideshow_length()

@@ -167,7 +167,7 @@ public partial class ImageTransection : Component
             LoadSlideShowAssetBundle.GiveUp("The slideshow cannot start: no slideshow theme is loaded");
             return;
         }
-        var data = loader.CurrentTransition!.GetComponent<SlideShowData>();
+        var data = loader.CurrentTransition!.GetComponent<Sonvelo.SlideShowData>();
         if (data is null || !loader.TryScripts(out var slides, out var images))
         {
             LoadSlideShowAssetBundle.GiveUp($"The slideshow cannot start: the theme {loader.CurrentTransition.Name} has no slide scripts");

@@ -164,7 +164,7 @@ public class LoadSlideShowAssetBundle : Component
     /// <summary>The slide scripts on the portrait template of the theme on screen.</summary>
     internal bool TryScripts(out SlideShowManager? slides, out Sonvelo.ImagesManager? images)
     {
-        var portrait = Exists(CurrentTransition) ? CurrentTransition!.GetComponent<SlideShowData>()?.PortraitTemplate : null;
+        var portrait = Exists(CurrentTransition) ? CurrentTransition!.GetComponent<Sonvelo.SlideShowData>()?.PortraitTemplate : null;
         slides = Exists(portrait) ? portrait!.GetComponent<SlideShowManager>() : null;
         images = Exists(portrait) ? portrait!.GetComponent<Sonvelo.ImagesManager>() : null;
         return slides is not null && images is not null;

@@ -186,7 +186,7 @@ public class SlideShowExportScene : Component
             {
                 var title = currentTitleThemeObject!.GetComponent<TitleAnimation>()!;
                 if (Exists(title.titleThemeAnimator)) title.titleThemeAnimator!.SceneObject.SetActive(true);
-                currentThemeObject!.GetComponent<SlideShowData>()!.ShowPortraitOnly();
+                currentThemeObject!.GetComponent<Sonvelo.SlideShowData>()!.ShowPortraitOnly();
                 if (Exists(CaptureController.instance)) CaptureController.instance!.IsCapturing = true;
             }
             else StartSlideshowAnimation();
@@ -216,7 +216,7 @@ public class SlideShowExportScene : Component
     {
         var theme = Place(state._CurrentSlideShow!, themeParent);
         currentThemeObject = theme;
-        var data = theme.GetComponent<SlideShowData>() ?? throw new InvalidOperationException($"the theme {theme.Name} has no SlideShowData");
+        var data = theme.GetComponent<Sonvelo.SlideShowData>() ?? throw new InvalidOperationException($"the theme {theme.Name} has no SlideShowData");
         data.ShowPortraitOnly();
         var (slides, images) = Scripts(theme);
         slides.Duration = state.Duration;
@@ -240,7 +240,7 @@ public class SlideShowExportScene : Component
     /// <summary>The slide scripts on the theme's portrait template.</summary>
     static (SlideShowManager Slides, Sonvelo.ImagesManager Images) Scripts(SceneObject theme)
     {
-        var portrait = theme.GetComponent<SlideShowData>()?.PortraitTemplate;
+        var portrait = theme.GetComponent<Sonvelo.SlideShowData>()?.PortraitTemplate;
         var slides = portrait?.GetComponent<SlideShowManager>();
         var images = portrait?.GetComponent<Sonvelo.ImagesManager>();
         if (slides is null || images is null) throw new InvalidOperationException($"the theme {theme.Name} has no slide scripts on its portrait template");

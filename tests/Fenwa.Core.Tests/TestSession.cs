@@ -69,6 +69,12 @@ public sealed class TestSession : IDisposable
         Vexa.Ombrel.SlideShowExportScene.instance = null;
         Vexa.Ombrel.TitleAnimation.instance = null;
         Sonvelo.SlideManager.instance = null;
+        Vexa.Ombrel.LoadSlideShowAssetBundle.instance = null;
+        Vexa.Ombrel.TitleTransection.instance = null;
+        Vexa.Ombrel.ImageTransection.instance = null;
+        Vexa.Ombrel.SlideShowList.instance = null;
+        Vexa.Ombrel.ImageAnimation.instance = null;
+        Vexa.Ombrel.ImageList.instance = null;
         Parlune.LoadSlideshow.instance = null;
         Parlune.VideoMakerData.instance = null;
         Parlune.VideoMakerData.moviedata = null;

@@ -103,7 +103,6 @@ public partial class ImageTransection : Component
             yield return Wait.For(LoadOne(SplitedPath[CurrentLoadedImage + _skipped], load));
             if (load != _load) yield break;
         }
-        _loading = false;
     }
 
     /// <summary>One photo step: read, wait 0.1 s, decode, append, count.</summary>
@@ -123,10 +122,15 @@ public partial class ImageTransection : Component
         {
             if (State is { } state) (state._SlideShowImageList ??= new List<Sprite>()).Add(photo.Sprite);
             CurrentLoadedImage++;
-            if (Exists(Preview?.PreparingSlideIndicator))
-                Preview!.PreparingSlideIndicator!.Content = "Preparing Slides (" + Count(CurrentLoadedImage) + "/" + Count(TotalLoadedImage) + ")";
+            var progress = "Preparing Slides (" + Count(CurrentLoadedImage) + "/" + Count(TotalLoadedImage) + ")";
+            Log.Info(progress);
+            if (Exists(Preview?.PreparingSlideIndicator)) Preview!.PreparingSlideIndicator!.Content = progress;
         }
-        if (CurrentLoadedImage + _skipped >= TotalLoadedImage) IsImageLoadingDone = true;
+        if (CurrentLoadedImage + _skipped >= TotalLoadedImage)
+        {
+            IsImageLoadingDone = true;
+            _loading = false;
+        }
     }
 
     static string Count(int n) => n.ToString("00", CultureInfo.InvariantCulture);

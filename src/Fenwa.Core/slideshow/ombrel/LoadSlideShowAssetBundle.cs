@@ -18,7 +18,7 @@ namespace Vexa.Ombrel;
 /// goes and the host gets its footer back; a newer load ends the routines an older one left
 /// waiting, so one photo chain runs at a time.
 /// </summary>
-public class LoadSlideShowAssetBundle : Component
+public partial class LoadSlideShowAssetBundle : Component
 {
     public static LoadSlideShowAssetBundle? instance;
 
@@ -61,15 +61,32 @@ public class LoadSlideShowAssetBundle : Component
 
     /// <summary>
     /// The theme path, then the photo paths, joined by "?". Absolute paths (as phones send them)
-    /// split only where another path starts, so a "?" inside a file name keeps its meaning;
-    /// relative paths split at every "?".
+    /// split only where another path, another "?" or the end follows, so a "?" inside a file name
+    /// keeps its meaning and "??" still gives an empty path there; relative paths split at every "?".
     /// </summary>
     public static List<string> SplitPaths(string? text)
     {
         text ??= "";
         bool absolute = text.StartsWith('/') || text.Contains("://", StringComparison.Ordinal);
-        return absolute ? Fields.PathList(text, '?') : text.Split('?').ToList();
+        if (!absolute) return text.Split('?').ToList();
+        var items = new List<string>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '?' || !StartsField(text, i + 1)) continue;
+            items.Add(text[start..i]);
+            start = i + 1;
+        }
+        items.Add(text[start..]);
+        return items;
     }
+
+    /// <summary>What may follow a separator of absolute paths: the end, another separator, an absolute path or an address.</summary>
+    static bool StartsField(string s, int i) =>
+        i >= s.Length || s[i] is '?' or '/' || Scheme().IsMatch(s.AsSpan(i));
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]*://")]
+    private static partial System.Text.RegularExpressions.Regex Scheme();
 
     // ---- host messages ------------------------------------------------------------------------
 

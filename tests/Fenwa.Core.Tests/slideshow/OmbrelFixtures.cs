@@ -74,3 +74,24 @@ public static class OmbrelFixtures
     public static List<Sprite> Photos(int n) =>
         Enumerable.Range(0, n).Select(i => Sprite.Whole(Texture2D.Solid(4, 4, new Color(i / 10f, 0, 0, 1)))).ToList();
 }
+
+/// <summary>An older image theme: the count-keeping root and an animator object with its photo slots.</summary>
+public static class OlderThemeFixture
+{
+    public static SceneObject Build(string name = "Older", int slots = 4, bool countingEvent = false)
+    {
+        var root = new SceneObject(name, rect: true, inWorld: false);
+        var anim = new SceneObject("ThemeAnimator", rect: true, parent: root, inWorld: false);
+        var clip = new AnimationClip(name + "-step", 1, loop: true);
+        if (countingEvent) clip.AddEvent(1, nameof(ImageList.ImageAnimationStep));
+        anim.AddComponent<Animator>(a => a.Controller = AnimatorController.ForClip(clip));
+        var images = Enumerable.Range(0, slots).Select(k => new SceneObject("Slot" + k, rect: true, parent: anim, inWorld: false).AddComponent<Image>()).ToList();
+        anim.AddComponent<ImageList>(l => l.animationImageList = images);
+        root.AddComponent<ImageAnimation>(i =>
+        {
+            i.themeAnimator = anim;
+            i.animClip = clip;
+        });
+        return root;
+    }
+}

@@ -76,7 +76,7 @@ public static class OmbrelTemplates
             m.Duration = SlideSeconds;
         });
         portrait.AddComponent<Sonvelo.ImagesManager>(m => m._MySlideShowManager = clock);
-        root.AddComponent<SlideShowData>(d =>
+        root.AddComponent<Sonvelo.SlideShowData>(d =>
         {
             (d.PortraitTemplate, d.LandscapeTemplate, d.SquareTemplate) = (portrait, landscape, square);
             d.PortraitAnimator = animator;

@@ -142,7 +142,8 @@ public sealed class VideoHandOff
         }
         catch (Exception ex) when (ex is HandOffException or MediaException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Host: the video {name} could not be finished: {ex.Message}");
+            var kept = File.Exists(Path.Combine(folder, name)) ? $"; the recording is kept as {Path.Combine(folder, name)}" : "";
+            Log.Error($"Host: the video {name} could not be finished: {ex.Message}{kept}");
             r.Post(receiver, "addAudioFail", ex.Message);
             Failed?.Invoke(ex.Message);
         }

@@ -118,3 +118,29 @@ public class AudioDecoderTests : IDisposable
         Assert.Contains("no audio", ex.Message);
     }
 }
+
+public class AudioDecoderTemporaryTests : IDisposable
+{
+    readonly MediaFixture _media = new();
+    readonly string _previousData = Fenwa.Engine.IO.AppPaths.DataDir;
+
+    public void Dispose()
+    {
+        Fenwa.Engine.IO.AppPaths.DataDir = _previousData;
+        _media.Dispose();
+    }
+
+    [Fact]
+    public void Bundle_audio_is_decoded_from_the_data_folder_which_is_swept_of_leftovers_of_ended_processes()
+    {
+        Fenwa.Engine.IO.AppPaths.DataDir = _media.PathOf("data");
+        var tmp = Directory.CreateDirectory(_media.PathOf("data/tmp")).FullName;
+        var stale = Path.Combine(tmp, ".decode.999999999-0123abcd.audio");
+        File.WriteAllText(stale, "left by a crash");
+
+        var clip = AudioDecoder.Decode(File.ReadAllBytes(_media.Tone("tone.m4a")), "bundled");
+
+        Assert.Equal(AudioSettings.SampleRate, clip.Frequency);
+        Assert.Empty(Directory.GetFileSystemEntries(tmp)); // its own temporary gone, and the stale one
+    }
+}

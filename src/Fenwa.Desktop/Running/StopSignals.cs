@@ -55,10 +55,11 @@ public sealed class StopSignals : IDisposable
 
     void Stop(int exit, string reason)
     {
+        // the recordings first: the frame loop, once told, cancels what is left with a vaguer reason
+        Mp4Recorder.CancelAll($"the run was stopped: {reason}", TimeSpan.Zero);
+        _session.Host.Videos.Abort();
         _session.RequestStop(exit, reason);
         Log.Warning($"Stopping: {reason}");
-        _session.Host.Videos.Abort();
-        Mp4Recorder.CancelAll($"the run was stopped: {reason}", TimeSpan.Zero);
     }
 
     public void Dispose()

@@ -52,9 +52,13 @@ internal sealed class DrawState
 
     bool _blendOff;
 
+    /// <summary>The target being drawn into.</summary>
+    GpuTexture? _target;
+
     /// <summary>Forgets cached state at the start of a pass (another drawer may have changed GL state).</summary>
-    public void BeginPass()
+    public void BeginPass(GpuTexture target)
     {
+        _target = target;
         // a fresh batch: every draw slot starts in quad mode, which is all this drawer uses
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -108,6 +112,8 @@ internal sealed class DrawState
     /// <summary>Selects the material's shader and blend; custom shaders get their uniforms bound first.</summary>
     public void UseMaterial(Material? m)
     {
+        // unblended drawing writes the source's alpha: the target may not be opaque any more
+        if (m?.Blend == BlendMode.Opaque && _target is not null) _target.IsOpaque = false;
         SetBlend(m?.Blend ?? BlendMode.Alpha);
         UseShader(m);
     }

@@ -20,7 +20,11 @@ internal sealed class GpuTexture
     public int Width, Height;
     public Rendering.FilterMode Filter;
     public Rendering.WrapMode Wrap;
-    /// <summary>Every texel has alpha 255 (so is every sample of it); render targets are never taken as opaque.</summary>
+    /// <summary>
+    /// Every texel has alpha 255 (so has every sample of it). A render target is opaque once a
+    /// camera cleared all of it to an opaque colour: every blend keeps its alpha at 255 then,
+    /// except a material that asks for no blending (see <see cref="DrawState"/>).
+    /// </summary>
     public bool IsOpaque;
     public uint Id => IsTarget ? Target.Texture.Id : Texture.Id;
 }

@@ -156,6 +156,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             Raylib_cs.Raylib.BeginTextureMode(screen.Target);
             Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
             Raylib_cs.Raylib.EndTextureMode();
+            screen.IsOpaque = true;
             if (_profile is { } p)
             {
                 p.TargetSwitches++;
@@ -223,7 +224,8 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     /// <summary>Every target the cameras drew into this frame (the screen too when it is drawn), read back.</summary>
     List<(GpuTexture, byte[])> ReadTargets(List<Camera> cameras, GpuTexture screen)
     {
-        var targets = cameras.Select(c => c.TargetTexture is { } rt ? _textures.Target(rt) : screen).Distinct().Where(t => DrawScreen || t != screen).ToList();
+        var targets = cameras.Where(c => c.TargetTexture is not null).Select(c => _textures.Target(c.TargetTexture!)).Distinct().ToList();
+        if (DrawScreen) targets.Add(screen);
         var read = new List<(GpuTexture, byte[])>();
         foreach (var t in targets)
         {
@@ -275,14 +277,19 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
-            Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+            var background = ToRl(cam.BackgroundColor);
+            Raylib_cs.Raylib.ClearBackground(background);
             Rlgl.DisableScissorTest();
+            // all of it opaque, all of it transparent, or part of it changed: what the target holds now
+            bool whole = x <= 0 && y <= 0 && x + w >= target.Width && y + h >= target.Height;
+            if (background.A < 255) target.IsOpaque = false;
+            else if (whole) target.IsOpaque = true;
             if (pass is not null) pass.ClearPixels += (double)w * h;
         }
         Rlgl.Viewport(x, y, w, h);
         SetMatrices(cam.WorldToView, cam.Projection);
         if (pass is not null) profile!.BeginCoverage(pass, cam.WorldToView * cam.Projection, x, y, w, h);
-        _state.BeginPass();
+        _state.BeginPass(target);
 
         _queue.Build(cam, _sources);
         var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_queue.Quads);
@@ -352,7 +359,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
         Raylib_cs.Raylib.BeginTextureMode(screen.Target);
         Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
         SetMatrices(Matrix4x4.Identity, projection);
-        _state.BeginPass();
+        _state.BeginPass(screen);
         var size = new Vector2(Screen.Width, Screen.Height);
         foreach (var c in overlays)
         {

@@ -4,6 +4,7 @@ using AudioSynchronizer;
 using Fenwa.Core.scenes;
 using Fenwa.Desktop.Host;
 using Fenwa.Engine.Bundles;
+using Fenwa.Engine.Data;
 using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Host;
 using Fenwa.Engine.Raylib;
@@ -27,9 +28,9 @@ public static class PreviewBenchmark
     /// <summary>Frames given to a request to load before the bench gives up on it.</summary>
     const int LoadFrames = 600;
 
-    public sealed record Result(string Theme, double FramesPerSecond, double MedianFrameMs, double WorstFrameMs, double BeatMs, int Beats, int Effects, double DrawMs, double GpuMs);
+    public sealed record Result(string Theme, double FramesPerSecond, double MedianFrameMs, double WorstFrameMs, double BeatMs, int Beats, int Effects, double DrawMs, double GpuMs, string Profile = "");
 
-    public static int Run(int width, int height, string frameSize, int frames, string? contentDir, TextWriter output)
+    public static int Run(int width, int height, string frameSize, int frames, string? contentDir, TextWriter output, bool profile = false)
     {
         var content = contentDir is null ? TemplateRequests.ForRepository() : new TemplateRequests(contentDir);
         if (content.Themes.Count == 0)
@@ -46,18 +47,36 @@ public static class PreviewBenchmark
         {
             Screen.SetResolution(width, height);
             var inv = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Create(inv, $"bench preview: screen {width}x{height}, frame size \"{frameSize}\", {frames} frames per theme on the fixed clock ({Environment.ProcessorCount} cores)"));
+            output.WriteLine(string.Create(inv, $"bench preview: screen {width}x{height}, frame size \"{frameSize}\", {frames} frames per theme and template on the fixed clock ({Environment.ProcessorCount} cores, load average {CompareBenchmark.LoadAverage()} at start)"));
             var results = new List<Result>();
+            var runs = new List<(string Label, string Theme, string Request)>();
             for (int i = 0; i < content.Themes.Count; i++)
+                runs.Add((Path.GetFileNameWithoutExtension(content.Themes[i]), Path.GetFileNameWithoutExtension(content.Themes[i]), content.RequestJson(i, photos: 1, size: frameSize)));
+            // each filter template with one photo and each transition template with every photo, under the first theme
+            var first = Path.GetFileNameWithoutExtension(content.Themes[0]);
+            foreach (var (path, name) in content.Filters)
             {
-                var r = Measure(content, i, frameSize, frames, output);
+                var req = content.Request(0, photos: 1, size: frameSize);
+                (req.FilterPath, req.FilterPrefabName) = (path, name);
+                runs.Add((Path.GetFileNameWithoutExtension(path), first, JsonRecords.ToJson(req)));
+            }
+            foreach (var (path, name) in content.Transitions)
+            {
+                var req = content.Request(0, photos: 0, size: frameSize);
+                (req.TransitionPath, req.TransitionPrefabName) = (path, name);
+                runs.Add((Path.GetFileNameWithoutExtension(path), first, JsonRecords.ToJson(req)));
+            }
+            foreach (var (label, themeName, request) in runs)
+            {
+                var r = Measure(label, themeName, request, frames, output, profile);
                 if (r is null) return 1;
                 results.Add(r);
                 output.WriteLine(string.Create(inv,
-                    $"  {r.Theme,-14} {r.FramesPerSecond,6:0.0} fps  frame {r.MedianFrameMs,6:0.00} ms (worst {r.WorstFrameMs:0.00}, draw {r.DrawMs:0.00} + gpu {r.GpuMs:0.00})  beat engine {r.BeatMs:0.000} ms/frame ({r.Effects} effects, {r.Beats} beats)"));
+                    $"  {r.Theme,-26} {r.FramesPerSecond,6:0.0} fps  frame {r.MedianFrameMs,6:0.00} ms (worst {r.WorstFrameMs:0.00}, draw {r.DrawMs:0.00} + gpu {r.GpuMs:0.00})  beat engine {r.BeatMs:0.000} ms/frame ({r.Effects} effects, {r.Beats} beats)"));
+                output.Write(r.Profile);
             }
             bool ok = results.All(r => r.FramesPerSecond >= 60 && r.BeatMs < 0.5);
-            output.WriteLine($"  targets: at least 60 fps and a beat engine under 0.5 ms a frame for every theme: {(ok ? "met" : "NOT met")}");
+            output.WriteLine($"  targets: at least 60 fps and a beat engine under 0.5 ms a frame for every theme and template: {(ok ? "met" : "NOT met")} (load average {CompareBenchmark.LoadAverage()} at the end)");
             return 0;
         }
         catch (Exception ex)
@@ -73,8 +92,9 @@ public static class PreviewBenchmark
         }
     }
 
-    static Result? Measure(TemplateRequests content, int theme, string frameSize, int frames, TextWriter output)
+    static Result? Measure(string label, string name, string request, int frames, TextWriter output, bool profile)
     {
+        string profileText = "";
         ForgetLastWorld();
         var world = World.Create(new FixedClock());
         world.Host.Mode = HostMode.DevelopmentRun;
@@ -84,8 +104,7 @@ public static class PreviewBenchmark
         SceneCatalog.RegisterAll(world);
         world.Scenes.LoadNow(SceneCatalog.SampleScene);
 
-        var name = Path.GetFileNameWithoutExtension(content.Themes[theme]);
-        world.Inbox.Post(nameof(TemplateLoader), nameof(TemplateLoader.LoadWholeData), content.RequestJson(theme, photos: 1, size: frameSize));
+        world.Inbox.Post(nameof(TemplateLoader), nameof(TemplateLoader.LoadWholeData), request);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < LoadFrames && !ThemeOn(name); i++)
         {
@@ -94,7 +113,7 @@ public static class PreviewBenchmark
         }
         if (!ThemeOn(name))
         {
-            output.WriteLine($"bench preview: {name} did not load in {LoadFrames} frames ({watch.Elapsed.TotalSeconds:0.0} s)");
+            output.WriteLine($"bench preview: {label} did not load in {LoadFrames} frames ({watch.Elapsed.TotalSeconds:0.0} s)");
             return null;
         }
         // the photo loaders end a request; without them the bench starts the music itself
@@ -125,7 +144,18 @@ public static class PreviewBenchmark
         }
         double wall = all.Elapsed.TotalSeconds;
         var beat = BeatBench.Stop();
-        return new Result(name, frames / wall, Median(times), times.Max(), beat.MillisecondsPerFrame, beat.Beats, beat.Effects, Median(draw), Median(gpu));
+        if (profile)
+        {
+            // a separate run of the same frames: profiling waits for the GPU after every pass
+            graphics.Profile = new DrawProfile();
+            world.Run(Math.Min(frames, 60));
+            var p = graphics.Profile;
+            graphics.Profile = null;
+            var text = new StringWriter();
+            TemplateExportBenchmark.PrintProfile(p, null, text);
+            profileText = text.ToString();
+        }
+        return new Result(label, frames / wall, Median(times), times.Max(), beat.MillisecondsPerFrame, beat.Beats, beat.Effects, Median(draw), Median(gpu), profileText);
     }
 
     /// <summary>The system's first-one-wins instances of the last theme's world, which a new world must not meet.</summary>

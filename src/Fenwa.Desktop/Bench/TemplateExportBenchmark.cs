@@ -129,9 +129,9 @@ public static class TemplateExportBenchmark
         DrawProfile? Profile = null, RecorderTimes? Recorder = null, PictureCheck? Check = null);
 
     /// <summary>Milliseconds a frame of the recorder's threads.</summary>
-    sealed record RecorderTimes(double ConvertMs, double PipeWriteMs, double QueueWaitMs);
+    internal sealed record RecorderTimes(double ConvertMs, double PipeWriteMs, double QueueWaitMs);
 
-    static void PrintProfile(DrawProfile p, RecorderTimes? r, TextWriter output)
+    internal static void PrintProfile(DrawProfile p, RecorderTimes? r, TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
         double f = Math.Max(1, p.Frames);
@@ -139,7 +139,7 @@ public static class TemplateExportBenchmark
         double layers = passes.Sum(x => x.CoveredPixels / x.TargetPixels) / f;
         double gpu = passes.Sum(x => x.GpuMs) / f, cpu = passes.Sum(x => x.CpuMs) / f;
         output.WriteLine(string.Create(inv,
-            $"    profile of {p.Frames} recorded frames (the GPU is waited for after every pass, so these frames are slower than plain ones): a frame is {passes.Sum(x => x.Count) / f:0.#} passes, " +
+            $"    profile of {p.Frames} frames (the GPU is waited for after every pass, so these frames are slower than plain ones): a frame is {passes.Sum(x => x.Count) / f:0.#} passes, " +
             $"{p.TargetSwitches / f:0.#} target binds, {passes.Sum(x => x.DrawCalls) / f:0.#} draw calls, {passes.Sum(x => x.Quads) / f:0} quads, {layers:0.0} full-screen layers of pixels written; " +
             $"GPU side {gpu:0.00} ms, CPU side {cpu:0.00} ms, read-back {p.ReadBackMs / f:0.00} ms, whole frame {p.FrameMs / f:0.00} ms; runs left out {p.SkippedRuns / f:0.##}, drawn opaque {p.OpaqueRuns / f:0.##} a frame"));
         foreach (var x in passes)

@@ -12,6 +12,7 @@ public static class BenchPreviewCommand
         var size = new Option<string>("--size") { Description = "Virtual screen size WxH.", DefaultValueFactory = _ => "720x1280" };
         var frame = new Option<string>("--frame") { Description = "Frame-size code of the request: 0 portrait, 1 insta-portrait, 2 square.", DefaultValueFactory = _ => "0" };
         var frames = new Option<int>("--frames") { Description = "Frames to measure per theme (after 30 warm-up frames).", DefaultValueFactory = _ => 300 };
+        var profile = new Option<bool>("--profile") { Description = "After each measurement, where a frame's drawing goes, pass by pass (60 more frames, the GPU waited for after every pass)." };
         var content = new Option<DirectoryInfo?>("--content") { Description = "Built sample content (default: the repository's build/content/)." };
         size.Validators.Add(r =>
         {
@@ -23,10 +24,11 @@ public static class BenchPreviewCommand
         cmd.Options.Add(frame);
         cmd.Options.Add(frames);
         cmd.Options.Add(content);
+        cmd.Options.Add(profile);
         cmd.SetAction(r =>
         {
             Fenwa.Engine.Rendering.Screen.TryParseSize(r.GetValue(size), out int w, out int h);
-            return PreviewBenchmark.Run(w, h, r.GetValue(frame)!, r.GetValue(frames), r.GetValue(content)?.FullName, Console.Out);
+            return PreviewBenchmark.Run(w, h, r.GetValue(frame)!, r.GetValue(frames), r.GetValue(content)?.FullName, Console.Out, r.GetValue(profile));
         });
         return cmd;
     }

@@ -51,7 +51,8 @@ public static class ExportCommand
             }
             var options = new RunOptions
             {
-                Script = ExportRoad.Script(request, previewSeconds: 0.5),
+                // nobody watches: no preview before the save, and done once the gallery has the file
+                Script = ExportRoad.Script(request, previewSeconds: 0, settleSeconds: 0),
                 HiddenWindow = true,
                 NeedsDrawing = true,
                 Quiet = true,

@@ -151,7 +151,7 @@ public static class ExportRoad
     }
 
     /// <summary>The road as a script: request, <paramref name="previewSeconds"/> of preview once it is ready, the quality choice, the hand-off.</summary>
-    public static HostScript Script(ExportRequest request, double previewSeconds, string source = "export")
+    public static HostScript Script(ExportRequest request, double previewSeconds, string source = "export", double settleSeconds = 0.5)
     {
         var json = JsonRecords.ToJson(request.ToUserData());
         var lines = new StringBuilder();
@@ -164,7 +164,7 @@ public static class ExportRoad
         lines.AppendLine(Line("wait", previewSeconds));
         lines.AppendLine(Send(nameof(SettingController), nameof(SettingController.OnSelectQuality), request.Quality.ToString(CultureInfo.InvariantCulture)));
         lines.AppendLine(Line("waitCall", "RefressGellary", ("timeout", VideoTimeout)));
-        lines.AppendLine(Line("wait", 0.5));
+        if (settleSeconds > 0) lines.AppendLine(Line("wait", settleSeconds));
         lines.AppendLine("""{"quit":true}""");
         return HostScript.Parse(lines.ToString(), source);
     }

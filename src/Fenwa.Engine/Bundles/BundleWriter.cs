@@ -391,6 +391,18 @@ public sealed class BundleWriter
             case Color c: return Numbers(c.R, c.G, c.B, c.A);
             case SceneObject o: return new JsonObject { ["ref"] = RefPath(o, root, where) };
             case Component c: return WriteComponentRef(c, declared, root, where);
+            case UI.UiEvent ev:
+            {
+                var calls = new JsonArray();
+                foreach (var call in ev.Calls)
+                {
+                    if (call.target is null) continue;
+                    var j = new JsonObject { ["target"] = WriteComponentRef(call.target, typeof(Component), root, where), ["method"] = call.method };
+                    if (call.hasArgument) j["arg"] = call.argument;
+                    calls.Add(j);
+                }
+                return calls;
+            }
         }
         if (t.IsPrimitive) return JsonValue.Create(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
         if (v is Array arr)

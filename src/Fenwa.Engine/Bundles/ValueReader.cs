@@ -53,6 +53,7 @@ internal static class ValueReader
         if (t == typeof(Rect)) { var a = Floats(v, 4, 4, ctx, where); return new Rect(a[0], a[1], a[2], a[3]); }
         if (t == typeof(Color)) return ReadColor(v, ctx, where);
 
+        if (t == typeof(UI.UiEvent) && v.ValueKind == JsonValueKind.Array) return ReadCalls(v, ctx, where);
         if (t == typeof(SceneObject)) return ReadObjectRef(v, ctx, where);
         if (typeof(Component).IsAssignableFrom(t)) return ReadComponentRef(v, t, ctx, where);
         if (typeof(EngineObject).IsAssignableFrom(t)) throw ctx.Fail(where, $"fields of type {t.Name} cannot be set from a bundle");
@@ -169,6 +170,44 @@ internal static class ValueReader
             return Color.TryParseHex(v.GetString(), out var c) ? c : throw ctx.Fail(where, $"'{v.GetString()}' is not a colour (#RRGGBB or #RRGGBBAA)");
         var a = Floats(v, 3, 4, ctx, where);
         return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+    }
+
+    /// <summary>A control's calls: [{"target": {"ref": ..., "type": ...}, "method": "...", "arg": ...}], each checked against its target.</summary>
+    static UI.UiEvent ReadCalls(JsonElement v, ReadContext ctx, string where)
+    {
+        var e = new UI.UiEvent();
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            var at = $"{where}[{i++}]";
+            if (item.ValueKind != JsonValueKind.Object) throw Expected(ctx, at, "a call {\"target\": ..., \"method\": ...}", item);
+            Component? target = null;
+            string? method = null, arg = null;
+            foreach (var p in item.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "target": target = ReadComponentRef(p.Value, typeof(Component), ctx, at + ", target"); break;
+                    case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(ctx, at + ", method", "a method name", p.Value); break;
+                    case "arg":
+                        arg = p.Value.ValueKind switch
+                        {
+                            JsonValueKind.String => p.Value.GetString(),
+                            JsonValueKind.Number => p.Value.GetRawText(),
+                            JsonValueKind.True => "true",
+                            JsonValueKind.False => "false",
+                            JsonValueKind.Null => null,
+                            _ => throw Expected(ctx, at + ", arg", "one constant", p.Value),
+                        };
+                        break;
+                    default: throw ctx.Fail(at, $"unknown key '{p.Name}' in a call");
+                }
+            }
+            if (target is null || string.IsNullOrEmpty(method)) throw ctx.Fail(at, "a call needs a \"target\" component and a \"method\"");
+            if (UI.UiCall.Check(target.GetType(), method, arg, out _) is { } problem) throw ctx.Fail(at, problem);
+            e.Calls.Add(new UI.UiCall { target = target, method = method, argument = arg ?? "", hasArgument = arg is not null });
+        }
+        return e;
     }
 
     static SceneObject ReadObjectRef(JsonElement v, ReadContext ctx, string where)

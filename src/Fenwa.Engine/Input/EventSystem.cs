@@ -24,6 +24,7 @@ public sealed class EventSystem : IFrameSystem
     {
         Gestures.Pinched += s => { PinchScale *= s; Raise(Pinched, s); };
         Gestures.Rotated += d => { RotationDelta += d; Raise(Rotated, d); };
+        GestureHandlers = new GestureRegistry(Gestures);
     }
 
     /// <summary>The current world's event system, made and added on first use.</summary>
@@ -31,6 +32,8 @@ public sealed class EventSystem : IFrameSystem
 
     public float DragThreshold { get; set; } = 8;
     public GestureRecognizer Gestures { get; } = new();
+    /// <summary>Rotation and pinch handlers bound by code (<see cref="GestureRegistry"/>).</summary>
+    public GestureRegistry GestureHandlers { get; }
 
     /// <summary>Product of the pinch steps of the latest input pass (1 = none).</summary>
     public float PinchScale { get; private set; } = 1;

@@ -50,8 +50,13 @@ public class VideoPlayer : Component
     Texture2D? _targetTexture;
     [NonSerialized] Texture2D? _ownTexture;      // made by this player for its frames: never shared with a copy
 
+    string source = "";
+
     /// <summary>The address given to <see cref="Open"/>.</summary>
     [field: NonSerialized] public string? Url { get; private set; }
+
+    /// <summary>A path or "file://" address the player opens on its first frame (a copy of a set-up player starts by itself).</summary>
+    public string Source { get => source; set => source = value ?? ""; }
 
     /// <summary>Start playing once the first frame is ready (the open call's auto-start flag).</summary>
     public bool PlayOnOpen { get; set; } = true;
@@ -195,9 +200,14 @@ public class VideoPlayer : Component
         AudioTarget?.Pause();
     }
 
-    /// <summary>Stops and goes back to the first frame.</summary>
+    /// <summary>Stops and goes back to the first frame; during an open it ends the open (no first frame follows).</summary>
     public void Stop()
     {
+        if (_phase == Phase.Opening)
+        {
+            Close();
+            return;
+        }
         Pause();
         _startedRaised = false;
         if (_phase is Phase.Opening or Phase.Ready) SeekTo(0);
@@ -238,6 +248,11 @@ public class VideoPlayer : Component
     }
 
     long FrameAt(double seconds) => (long)Math.Floor(seconds * FrameRate + 1e-6);
+
+    protected internal override void OnFirstFrame()
+    {
+        if (source.Length > 0 && _phase == Phase.Closed) Open(source);
+    }
 
     protected internal override void OnFrame()
     {

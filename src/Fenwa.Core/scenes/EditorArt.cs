@@ -28,6 +28,31 @@ public static class EditorArt
         return band * (0.15f + 0.85f * angle);
     }));
 
+    static Sprite? _plus;
+
+    /// <summary>The empty-slot picture: an opaque grey square with a white plus; its texture is named "edit", which marks a slot as empty.</summary>
+    public static Sprite Plus => _plus ??= Sprite.Whole(PlusTexture());
+
+    static Texture2D PlusTexture()
+    {
+        const int size = 128;
+        var t = new Texture2D(size, size) { Name = "edit" };
+        var px = t.Pixels;
+        for (int j = 0; j < size; j++)
+            for (int i = 0; i < size; i++)
+            {
+                float x = (i + 0.5f) / size * 2 - 1, y = 1 - (j + 0.5f) / size * 2;
+                bool bar = (MathF.Abs(x) < 0.12f && MathF.Abs(y) < 0.55f) || (MathF.Abs(y) < 0.12f && MathF.Abs(x) < 0.55f);
+                int k = (j * size + i) * 4;
+                byte v = bar ? (byte)255 : (byte)90;
+                px[k] = px[k + 1] = v;
+                px[k + 2] = bar ? (byte)255 : (byte)100;
+                px[k + 3] = 255;
+            }
+        t.MarkChanged();
+        return t;
+    }
+
     static Sprite[]? _layers;
 
     /// <summary>

@@ -95,6 +95,8 @@ public static class SampleSceneBuilder
         square.SceneObject.SetActive(false);
         landscape.SceneObject.SetActive(false);
 
+        var story = StoryEditorObjects.Add(editor);
+
         var console = Filler("Console", editor).AddComponent<Text>(t =>
         {
             t.FontSize = 18;
@@ -119,7 +121,7 @@ public static class SampleSceneBuilder
         new SceneObject(nameof(SetResolution)).AddComponent<SetResolution>();
         new SceneObject(nameof(PreviewManager)).AddComponent<PreviewManager>();
 
-        var story = new SceneObject(nameof(spawnManager)).AddComponent<spawnManager>(s => s.replayBtn = replay);
+        story.replayBtn = replay;
         replay.GetComponent<Button>()!.OnClick.AddListener(() =>
         {
             if (EngineObject.Exists(story)) story.replayTheme();

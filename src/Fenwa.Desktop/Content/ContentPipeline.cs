@@ -53,6 +53,7 @@ public sealed class ContentPipeline
         list.AddRange(PhotoTemplates.PhotoTemplateGenerator.FromSources(sourceDir));
         list.AddRange(Slideshows.ParluneThemeGenerator.FromSources(sourceDir));
         list.AddRange(Slideshows.OmbrelGenerator.FromSources(sourceDir));
+        list.AddRange(Stories.StoryGenerator.FromSources(sourceDir));
         return list;
     }
 

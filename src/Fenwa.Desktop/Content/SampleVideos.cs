@@ -19,6 +19,8 @@ public sealed class SampleVideos(string name, string sourceFile) : IContentGener
     {
         ["portrait-bars"] = $"testsrc2=size=540x960:rate=30:duration={Seconds},hue=H=t/2",
         ["square-mandelbrot"] = $"mandelbrot=size=720x720:rate=30,trim=duration={Seconds}",
+        // the story marker: one hue for its first 2 s, another for the 4 s after
+        ["marker-video"] = $"color=c=0x1e1e1e:size=720x1280:rate=30:duration=2[a];color=c=0xf07814:size=720x1280:rate=30:duration=4[b];[a][b]concat=n=2:v=1:a=0[out0]",
         ["landscape-life"] = $"life=size=960x540:rate=30:mold=10:ratio=0.1:death_color=#1a2050:life_color=#f0c040,trim=duration={Seconds}",
     };
 

@@ -16,10 +16,28 @@ public static class EditorAnswers
 {
     public static IReadOnlyList<string>? Wording { get; set; }
     public static IReadOnlyList<string>? GalleryPhotos { get; set; }
+    /// <summary>The photo the story gallery picks for a slot; the first marker photo of the content unless set.</summary>
+    public static string? StoryGalleryPhoto { get; set; }
     /// <summary>The built sample content the host lists templates from; the repository's unless set.</summary>
     public static string? ContentDir { get; set; }
 
     static readonly HashSet<HostAnswerTable> Registered = new();
+
+    /// <summary>The first marker photo the content build made, if any.</summary>
+    static string? DefaultStoryPhoto()
+    {
+        var dir = Path.Combine(ContentDir ?? Fenwa.Desktop.Content.ContentPaths.OutDir(), Fenwa.Desktop.Content.SamplePhotos.Folder);
+        if (!Directory.Exists(dir)) return null;
+        return Directory.GetFiles(dir, "marker-*.jpg").Order(StringComparer.Ordinal).FirstOrDefault()
+            ?? Directory.GetFiles(dir, "*.jpg").Order(StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    /// <summary>Warns when the host's image loading dialog would still be up as the run ends.</summary>
+    public static void WarnOfOpenDialogs(DesktopHost host)
+    {
+        int up = host.CallCount("showImageLoadingDialog") - host.CallCount("dismissImageLoadingDialog");
+        if (up > 0) Log.Warning($"The host's image loading dialog is still up at the end of the run ({up} more shown than dismissed)");
+    }
 
     public static void Register(HostAnswerTable table)
     {
@@ -52,6 +70,39 @@ public static class EditorAnswers
                 Log.Warning($"Host live-preview list: {content.ContentDir} has {list.MyFilterData.Length} filter and {list.MyTransitionData!.Length} transition templates; run 'fenwa content build'");
             r.Post(nameof(LivePreviewForFilterAndTransition), nameof(LivePreviewForFilterAndTransition.LoadMyLivePreviewData), JsonRecords.ToJson(list));
         });
+        // the story editor's gallery: a photo for the slot tapped
+        table.Add("openImageGallery", r =>
+        {
+            var photo = StoryGalleryPhoto ?? DefaultStoryPhoto();
+            if (photo is null)
+            {
+                Log.Warning("Host gallery: no photo to pick; run 'fenwa content build'");
+                return;
+            }
+            r.Post(nameof(spawnManager), nameof(spawnManager.setImageTexture), r.Arg(0) + "?" + photo);
+        });
+        // the story text editor gives the same text back
+        table.Add("openEditTextEditor", r =>
+        {
+            try
+            {
+                var texts = JsonRecords.FromJson<tessaly.TextData>(r.Arg(0));
+                if (!int.TryParse(r.Arg(2), NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) || t < 0 || t >= texts.data.Length)
+                {
+                    Log.Error($"Host text editor: text {r.Arg(2)} is not one of the {texts.data.Length} texts sent");
+                    return;
+                }
+                r.Post(nameof(spawnManager), "setNewText", t.ToString(CultureInfo.InvariantCulture) + "?" + texts.data[t]);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Host text editor: the texts sent cannot be read: " + ex.Message);
+            }
+        });
+        foreach (var dialog in new[] { "showImageLoadingDialog", "dismissImageLoadingDialog" })
+            table.Add(dialog, r => Log.Info($"Host: {(r.Method == "showImageLoadingDialog" ? "image loading dialog shown" : "image loading dialog dismissed")}"));
+        foreach (var call in new[] { "LoadVideo", "removeImages", "showHideEditTextView", "showHideAndroidBGView", "highlightCurrentSelectedImage", "hideViews", "showHideTextStyleViews" })
+            table.Add(call, r => Log.Info($"Host: {r.Method}({string.Join(", ", Enumerable.Range(0, r.ArgCount).Select(r.Arg))}) noted; the desktop has no such screen"));
         table.Add("VideoZoomSliderValue", r => r.Post(nameof(SettingController), "VideoSizeChange", 1f.ToString(CultureInfo.InvariantCulture)));
     }
 }

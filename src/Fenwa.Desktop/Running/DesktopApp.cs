@@ -147,6 +147,7 @@ public static class DesktopApp
             int removed = OutputFiles.RemoveLeftovers();
             if (removed > 0) Log.Info($"Removed {removed} partial file(s) of the stopped run");
         }
+        EditorAnswers.WarnOfOpenDialogs(host);
         var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {exit})";
         if (exit == ExitOk) Log.Info(summary); else Log.Error(summary);
         if (CloseHost(host) is { } lost)

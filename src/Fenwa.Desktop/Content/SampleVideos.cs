@@ -26,6 +26,9 @@ public sealed class SampleVideos(string name, string sourceFile) : IContentGener
 
     public static IReadOnlyList<string> Names => Sources.Keys.ToArray();
 
+    /// <summary>The marker video's two hues (RGB): its first 2 s, then the 4 s after.</summary>
+    public static readonly (byte R, byte G, byte B)[] MarkerVideoHues = { (0x1e, 0x1e, 0x1e), (0xf0, 0x78, 0x14) };
+
     public string Kind => "video";
     public string Name => name;
 

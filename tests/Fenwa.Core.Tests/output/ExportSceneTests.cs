@@ -325,6 +325,8 @@ public class ExportSceneTests : IDisposable
     {
         IdleExport();
         ShowToast.instance!.gotoplayer = false;
+        // a template export: back in the editor, a story session would clear the flag with the story data
+        ShowToast.instance.isStoryTheme = false;
         _r.S.World.Inbox.Post(ExportSceneBuilder.ControllerName, "addAudioSuccess", "1");
         _r.S.World.Run(60);
         Assert.DoesNotContain("RefressGellary", _r.Calls);

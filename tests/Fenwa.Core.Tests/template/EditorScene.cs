@@ -24,7 +24,9 @@ public sealed class EditorScene : IDisposable
     {
         ResetStatics();
         BundleTypes.RegisterAssembly(typeof(TemplateLoader).Assembly);
-        S.World.Batch(SampleSceneBuilder.Build);
+        // loaded by its name, as the program does: scene-dependent steps (the story timeline's end) see it
+        S.World.Scenes.Register("SampleScene", _ => SampleSceneBuilder.Build());
+        S.World.Scenes.LoadNow("SampleScene");
         Music._myClipDefault = DefaultSong;
         Music._AudioSource!.Clip = DefaultSong;
         S.World.Step();

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Fenwa.Desktop.Content;
+using Fenwa.Desktop.Content.Stories;
+using Fenwa.Engine.Media;
+using Fenwa.Engine.Rendering;
+
+namespace Fenwa.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The story editor's road as the repository's own script drives it: the sample story theme in
+/// view 0 and view 1, a photo, a trimmed video, a batch, an emptied slot, the end of the timeline
+/// and a replay; the screenshots show each slot's picture where the layout puts it.
+/// </summary>
+public sealed class StorySlotsRoadTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("fenwa-story-road-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public void The_story_slots_script_fills_pauses_ends_and_replays_the_theme_in_both_views()
+    {
+        var repo = ContentPaths.RepoRoot()!;
+        var built = ContentPaths.OutDir(repo);
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", "content/scripts/story-slots.jsonl", "--data", _data })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("fenwa did not exit");
+        }
+        var log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, log);
+        Assert.Contains("replay theme ... ", log);
+        Assert.DoesNotContain("Host message dropped", log);
+        Assert.DoesNotContain("dialog is still up", log);
+
+        // each load's and batch's dialog is shown before it is dismissed, and none is left up
+        var calls = File.ReadLines(Directory.GetFiles(Path.Combine(_data, "calls")).Single())
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("method").GetString()).ToList();
+        int open = 0, shown = 0;
+        foreach (var c in calls)
+        {
+            if (c == "showImageLoadingDialog") { open++; shown++; }
+            if (c == "dismissImageLoadingDialog") { Assert.True(open > 0, string.Join(", ", calls)); open--; }
+        }
+        Assert.Equal(0, open);
+        Assert.True(shown >= 4, string.Join(", ", calls));
+
+        var marker1 = Centre(Path.Combine(built, SamplePhotos.Folder, "marker-1.jpg"));
+        var marker3 = Centre(Path.Combine(built, SamplePhotos.Folder, "marker-3.jpg"));
+        var video = SampleVideos.MarkerVideoHues[1];
+        var placeholder = (255, 255, 255);
+        foreach (var (shot, portrait) in new[] { ("v0.png", true), ("v0-replay.png", true), ("v1.png", false) })
+        {
+            var picture = ImageCodec.DecodeFile(Path.Combine(_data, shot));
+            var layout = StoryThemes.Layout(portrait, 4);
+            Near(picture, layout.Slots[0], marker1, shot, "slot 0");
+            Near(picture, layout.DuplicateAt, marker1, shot, "slot 0's duplicate");
+            Near(picture, layout.Slots[1], (video.R, video.G, video.B), shot, "slot 1 (the video's 2-6 s)");
+            Near(picture, layout.Slots[2], marker3, shot, "slot 2");
+            Near(picture, layout.Slots[3], placeholder, shot, "slot 3 (emptied)");
+        }
+    }
+
+    static (int, int, int) Centre(string jpeg)
+    {
+        var t = ImageCodec.DecodeFile(jpeg);
+        return Mean(t, t.Width / 2, t.Height / 2);
+    }
+
+    /// <summary>The mean of the 15 × 15 patch at a point given from the screen's centre (y up) is within 40 of the colour in every channel.</summary>
+    static void Near(Texture2D shot, Vector2 fromCentre, (int R, int G, int B) want, string file, string what)
+    {
+        int x = (int)(shot.Width / 2 + fromCentre.X), y = (int)(shot.Height / 2 - fromCentre.Y);
+        var got = Mean(shot, x, y);
+        Assert.True(Math.Abs(got.Item1 - want.R) <= 40 && Math.Abs(got.Item2 - want.G) <= 40 && Math.Abs(got.Item3 - want.B) <= 40,
+            $"{file}: {what} at ({x}, {y}) is {got}, expected {want}");
+    }
+
+    static (int, int, int) Mean(Texture2D t, int cx, int cy)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        var px = t.Pixels;
+        for (int y = cy - 7; y <= cy + 7; y++)
+            for (int x = cx - 7; x <= cx + 7; x++)
+            {
+                int k = (y * t.Width + x) * 4;
+                r += px[k]; g += px[k + 1]; b += px[k + 2]; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+}

@@ -184,4 +184,22 @@ public class EventSystemTests
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tol;
         public int GetHashCode(float f) => 0;
     }
+
+    [Fact]
+    public void Gesture_handlers_get_rotation_steps_and_pinch_ratios_less_one_until_all_are_removed()
+    {
+        var events = EventSystem.Current;
+        var got = new List<string>();
+        events.GestureHandlers.AddPinch(s => got.Add(FormattableString.Invariant($"pinch {s:0.###}")));
+        events.GestureHandlers.AddRotation(d => got.Add(FormattableString.Invariant($"turn {d:0.###}")));
+        events.Process(InputEvent.Scroll(1));
+        events.Process(InputEvent.Scroll(-1));
+        events.Process(InputEvent.Scroll(1, shift: true));
+        Assert.Equal(new[] { "pinch 0.1", "pinch -0.091", "turn 15" }, got);
+
+        events.GestureHandlers.RemoveAll();
+        events.Process(InputEvent.Scroll(1));
+        Assert.Equal(3, got.Count);
+        Assert.Equal(0, events.GestureHandlers.Count);
+    }
 }

@@ -94,6 +94,28 @@ public class VideoPlayerTests : IClassFixture<VideoPlayerTests.Clips>, IDisposab
     }
 
     [Fact]
+    public void A_player_with_a_source_opens_it_when_it_starts_and_a_stop_during_the_open_ends_it()
+    {
+        var world = World.Create(new FixedClock(30));
+        var p = Player(world);
+        p.Source = _clips.SixSeconds;
+        Assert.False(p.IsOpening);
+        world.Step();
+        Assert.Equal(_clips.SixSeconds, p.Url);
+        StepUntil(world, () => p.IsPlaying);
+        Assert.Equal(new[] { "prepared", "first", "started" }, _events);
+
+        _events.Clear();
+        var q = Player(world);
+        q.Open(_clips.SixSeconds);
+        Assert.True(q.IsOpening);
+        q.Stop();
+        world.Run(60);
+        Assert.Empty(_events);
+        Assert.False(q.IsOpening || q.IsPrepared);
+    }
+
+    [Fact]
     public void Opening_prepares_once_shows_the_first_frame_once_and_plays_frame_by_frame()
     {
         var world = World.Create(new FixedClock(30));

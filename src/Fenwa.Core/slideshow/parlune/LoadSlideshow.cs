@@ -57,8 +57,9 @@ public class LoadSlideshow : Component
     {
         instance = this;
         if (Data?.blackWhiteToggleButton is { } toggle && Exists(toggle)) toggle.SceneObject.SetActive(false);
-        // what the host's first photo list would do, with no photos: the editor's containers go
-        ShowPhotoEditor();
+        // what the host's first photo list would do, with no photos: the editor's containers go;
+        // the session's mode stays until a slideshow is opened (a start after a template export is not a story)
+        ShowPhotoEditor(setStoryMode: false);
         if (Data is { } data) data.MovieSplitPath = Array.Empty<string>();
     }
 
@@ -107,9 +108,9 @@ public class LoadSlideshow : Component
     }
 
     /// <summary>The session is on the slideshow; the template editor's photo containers and buttons hide.</summary>
-    static void ShowPhotoEditor()
+    static void ShowPhotoEditor(bool setStoryMode = true)
     {
-        if (Session is { } session) session.isStoryTheme = true;
+        if (setStoryMode && Session is { } session) session.isStoryTheme = true;
         if (Exists(TemplateLoader.instance))
         {
             var loader = TemplateLoader.instance!;

@@ -148,13 +148,13 @@ public static class DesktopApp
             if (removed > 0) Log.Info($"Removed {removed} partial file(s) of the stopped run");
         }
         EditorAnswers.WarnOfOpenDialogs(host);
-        var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {exit})";
-        if (exit == ExitOk) Log.Info(summary); else Log.Error(summary);
         if (CloseHost(host) is { } lost)
         {
             Log.Error($"The call log {host.CallLogPath} is incomplete: {lost}");
             if (exit == ExitOk) exit = ExitFailed;
         }
+        var summary = $"Run ended at frame {world.Time.Frame}: {session.StopReason} (exit {exit})";
+        if (exit == ExitOk) Log.Info(summary); else Log.Error(summary);
         if (FlushLog() is { } logLost)
         {
             TrySay(Console.Error, $"The log {logLost}");

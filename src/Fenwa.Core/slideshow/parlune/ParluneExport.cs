@@ -19,10 +19,11 @@ public static class ParluneExport
     /// <summary>True when the editor shows a Parlune slideshow, so a save records it.</summary>
     public static bool IsParluneSave => Session is { isStoryTheme: true } s && EngineObject.Exists(s.SpamMovieTheme);
 
-    /// <summary>The frame-size code of the variant on screen: square, portrait or landscape; themes without variants are portrait.</summary>
+    /// <summary>The frame-size code of the variant on screen (square, portrait or landscape); for other themes the preview's, portrait or square.</summary>
     public static string FrameSizeCode()
     {
-        if (!LoadSlideshow.HasColourVariants) return "0";
+        if (!LoadSlideshow.HasColourVariants)
+            return EngineObject.Exists(ExportController.instance) && ExportController.instance!.CurrentSize == "2" ? "2" : "0";
         return ((Session?.videoSizeNumber ?? 0) % 3) switch { 0 => "2", 1 => "0", _ => "3" };
     }
 

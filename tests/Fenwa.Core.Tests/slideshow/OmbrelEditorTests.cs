@@ -212,4 +212,13 @@ public sealed class OmbrelEditorTests : IDisposable
         Assert.Equal("0", Portrait.GetComponent<SlideShowManager>()!._Animator!.CurrentStateName);
         Assert.Equal(1, Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData("t.fbundle?a.jpg??b.jpg", "t.fbundle|a.jpg||b.jpg")]
+    [InlineData("/s/t.fbundle", "/s/t.fbundle")]
+    [InlineData("/s/t.fbundle?/p/what?.jpg?/p/b.jpg", "/s/t.fbundle|/p/what?.jpg|/p/b.jpg")]
+    [InlineData("/s/t.fbundle?/p/a.jpg??/p/b.jpg", "/s/t.fbundle|/p/a.jpg||/p/b.jpg")]
+    [InlineData("/s/t.fbundle?file:///p/a.jpg", "/s/t.fbundle|file:///p/a.jpg")]
+    public void Absolute_paths_split_only_before_another_path_or_an_empty_field(string text, string fields) =>
+        Assert.Equal(fields.Split('|'), LoadSlideShowAssetBundle.SplitPaths(text));
 }

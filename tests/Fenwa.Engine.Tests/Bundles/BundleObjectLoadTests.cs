@@ -41,6 +41,7 @@ public class BundleObjectLoadTests : IDisposable
     {
         { "missing.fbundle", "Theme", false, BundleObjectLoad.Outcome.OpenFailed, "cannot be opened" },
         { "theme.fbundle", "Nope", false, BundleObjectLoad.Outcome.NotFound, "has no test theme named Nope" },
+        { "theme.fbundle", "", false, BundleObjectLoad.Outcome.NotFound, "has no main asset" },
         { "theme.fbundle", "Plain", false, BundleObjectLoad.Outcome.WrongKind, "its root has no BundleProbe" },
         { "theme.fbundle", "Theme", true, BundleObjectLoad.Outcome.PlaceFailed, "cannot be placed: no room" },
     };
@@ -88,5 +89,21 @@ public class BundleObjectLoadTests : IDisposable
 
         var released = Run(new BundleObjectLoad(held, "Theme", "test theme"));
         Assert.Equal(BundleObjectLoad.Outcome.OpenFailed, released.Result);
+    }
+
+    [Fact]
+    public void No_name_loads_the_main_asset_the_manifest_names_and_a_main_that_is_no_object_does_not_open()
+    {
+        string Bundle(string file, string main) => _fx.Write(file, Zip((BundleFormat.ManifestEntry, Utf8($$"""
+            { "format": "fenwa-bundle", "version": 1, "main": "{{main}}", "objects": [{ "name": "Plain" }, { "name": "Theme", "components": [{ "type": "BundleProbe" }] }] }
+            """))));
+        var load = Run(new BundleObjectLoad(Bundle("main.fbundle", "Theme"), "", "test theme").RequireRoot<BundleProbe>());
+        Assert.True(load.Succeeded, load.Error);
+        Assert.Equal("Theme", load.Template!.Name);
+        Assert.Equal("Theme", load.Bundle!.MainAssetName);
+        load.Bundle.Release(true);
+
+        Assert.False(TemplateBundle.TryOpen(Bundle("wrong-main.fbundle", "Nothing"), out _, out var error));
+        Assert.Contains("\"main\": names 'Nothing', which is not a template object", error);
     }
 }

@@ -78,6 +78,13 @@ public static class DesktopApp
             }
         }
 
+        try { script?.CheckScreen(options.ScreenWidth, options.ScreenHeight); }
+        catch (ScriptFormatException ex)
+        {
+            Log.Error($"Bad script line: {ex.Message}");
+            return ExitUsage;
+        }
+
         var driver = FrameLoopDrivers.Choose(options, Log.Warning);
         if (driver is HeadlessDriver && options.NeedsDrawing)
         {

@@ -26,7 +26,10 @@ public sealed class ScriptFormatException(string source, int line, string proble
 ///                         the host's answer to that call from now on ("once":true: its next call only;
 ///                         "arg":null: no answer; {0}, {1}, ... are the call's arguments, the activity first)
 /// {"log":"text"}  {"screenshot":"shot.png"}  {"quit":true}
+/// {"tap":[x,y]}           pointer 0 pressed and released, a frame each
+/// {"drag":{"from":[x,y],"to":[x,y],"frames":N}}   pressed, N moves a frame each, released
 /// </code>
+/// Points are pixels of the screenshot, from its top left corner; a run checks them against its screen.
 /// </summary>
 public sealed class HostScript
 {
@@ -58,7 +61,7 @@ public sealed class HostScript
         return new HostScript(source, steps);
     }
 
-    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer" };
+    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer", "tap", "drag" };
 
     static ScriptStep ParseLine(string text, string source, int line)
     {
@@ -139,6 +142,19 @@ public sealed class HostScript
                     if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
                         throw Bad("screenshot must be a file name");
                     return new ScreenshotStep(line, v.GetString()!);
+                case "tap":
+                    return new TapStep(line, Point(v, "tap", Bad));
+                case "drag":
+                {
+                    if (v.ValueKind != JsonValueKind.Object) throw Bad("drag needs an object {\"from\":[x,y],\"to\":[x,y],\"frames\":N}");
+                    var p = Properties(v, Bad);
+                    foreach (var k in p.Keys)
+                        if (k is not ("from" or "to" or "frames")) throw Bad($"unknown field '{k}' in drag");
+                    if (!p.TryGetValue("from", out var from) || !p.TryGetValue("to", out var to)) throw Bad("drag needs \"from\" and \"to\"");
+                    if (!p.TryGetValue("frames", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int frames) || frames < 1 || frames > 10_000)
+                        throw Bad($"drag.frames must be a whole number of frames from 1 to 10000 (got {(f.ValueKind == JsonValueKind.Undefined ? "none" : f.GetRawText())})");
+                    return new DragStep(line, Point(from, "drag.from", Bad), Point(to, "drag.to", Bad), frames);
+                }
                 default:
                     throw Bad($"unknown step '{name}'");
             }
@@ -192,6 +208,32 @@ public sealed class HostScript
                 if (value.ValueKind != JsonValueKind.String) throw Bad("pref string must be a string");
                 return new PrefStep(line, key, PrefValue.Of(value.GetString()!));
         }
+    }
+
+    /// <summary>Checks every point of the script against a screen of <paramref name="width"/> × <paramref name="height"/>; throws at the first outside it.</summary>
+    public void CheckScreen(int width, int height)
+    {
+        foreach (var step in Steps)
+            foreach (var p in PointsOf(step))
+                if (!(p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height))
+                    throw new ScriptFormatException(Source, step.Line,
+                        string.Create(CultureInfo.InvariantCulture, $"point [{p.X}, {p.Y}] is outside the {width}x{height} screen (pixels from the top left, 0..{width - 1}, 0..{height - 1})"));
+    }
+
+    static IEnumerable<System.Numerics.Vector2> PointsOf(ScriptStep step) => step switch
+    {
+        TapStep t => new[] { t.At },
+        DragStep d => new[] { d.From, d.To },
+        _ => Array.Empty<System.Numerics.Vector2>(),
+    };
+
+    static System.Numerics.Vector2 Point(JsonElement v, string what, Func<string, ScriptFormatException> Bad)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
+            && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number
+            && v[0].TryGetDouble(out double x) && v[1].TryGetDouble(out double y) && double.IsFinite(x) && double.IsFinite(y))
+            return new System.Numerics.Vector2((float)x, (float)y);
+        throw Bad($"{what} must be a point [x,y] in screenshot pixels (got {v.GetRawText()})");
     }
 
     static Dictionary<string, JsonElement> Properties(JsonElement obj, Func<string, ScriptFormatException> Bad)

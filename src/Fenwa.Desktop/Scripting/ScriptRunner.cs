@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Fenwa.Desktop.Host;
 using Fenwa.Engine.Diagnostics;
+using Fenwa.Engine.Input;
 using Fenwa.Engine.IO;
 using Fenwa.Engine.Scene;
 
@@ -28,6 +30,8 @@ public sealed class ScriptRunner : IFrameSystem
     double _startWall;
     // host calls at positions below this are older than the step running now
     int _callMark;
+    // input of the step running now, one event a frame
+    List<InputEvent>? _input;
 
     public ScriptRunner(HostScript script, DesktopHost host)
     {
@@ -75,6 +79,7 @@ public sealed class ScriptRunner : IFrameSystem
             if (step is not WaitCallStep) _callMark = _host.CallTotal;
             _index++;
             _begun = false;
+            _input = null;
         }
     }
 
@@ -145,6 +150,9 @@ public sealed class ScriptRunner : IFrameSystem
                 return true;
             }
 
+            case TapStep or DragStep:
+                return PlayInput(step, world);
+
             case QuitStep q:
                 State = ScriptState.Quit;
                 Log.Info($"Script line {q.Line}: quit");
@@ -155,6 +163,46 @@ public sealed class ScriptRunner : IFrameSystem
                 return false;
         }
     }
+
+    /// <summary>
+    /// Posts the step's input, one event a frame, from the frame after the step began (so the event
+    /// system exists by then, and the events reach it a frame apart whatever the systems' order).
+    /// </summary>
+    bool PlayInput(ScriptStep step, World world)
+    {
+        var events = world.System<EventSystem>();
+        _input ??= PlanInput(step);
+        long k = world.Time.Frame - _startFrame;
+        if (k == 0) return false;
+        if (k <= _input.Count)
+        {
+            events.Queue.Post(_input[(int)k - 1]);
+            return false;
+        }
+        return true;
+    }
+
+    static List<InputEvent> PlanInput(ScriptStep step)
+    {
+        var events = new List<InputEvent>();
+        switch (step)
+        {
+            case TapStep t:
+                events.Add(InputEvent.Down(ToScreen(t.At)));
+                events.Add(InputEvent.Up(ToScreen(t.At)));
+                break;
+            case DragStep d:
+                events.Add(InputEvent.Down(ToScreen(d.From)));
+                for (int i = 1; i <= d.Frames; i++)
+                    events.Add(InputEvent.Move(ToScreen(Vector2.Lerp(d.From, d.To, i / (float)d.Frames))));
+                events.Add(InputEvent.Up(ToScreen(d.To)));
+                break;
+        }
+        return events;
+    }
+
+    /// <summary>A screenshot pixel (origin top left) to virtual screen pixels (origin lower left).</summary>
+    internal static Vector2 ToScreen(Vector2 pixel) => new(pixel.X, Fenwa.Engine.Rendering.Screen.Height - pixel.Y);
 
     void Fail(int line, string message)
     {

@@ -31,3 +31,9 @@ public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
 /// with <see cref="Once"/> only its next call.
 /// </summary>
 public sealed record AnswerStep(int Line, ScriptAnswer Answer, bool Once) : ScriptStep(Line);
+
+/// <summary>A press and release of pointer 0 at a screenshot pixel (origin top left), a frame each.</summary>
+public sealed record TapStep(int Line, System.Numerics.Vector2 At) : ScriptStep(Line);
+
+/// <summary>Pointer 0 pressed at <see cref="From"/>, moved to <see cref="To"/> in <see cref="Frames"/> even steps, one a frame, and released there.</summary>
+public sealed record DragStep(int Line, System.Numerics.Vector2 From, System.Numerics.Vector2 To, int Frames) : ScriptStep(Line);

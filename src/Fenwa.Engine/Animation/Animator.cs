@@ -6,7 +6,7 @@ namespace Fenwa.Engine.Animation;
 
 /// <summary>
 /// Plays a controller's state machines on the tree below its object. Every frame (after the
-/// routines, in the world's animator system) each layer moves on by scaled time × state speed ×
+/// routines, in the world's animator system) each layer moves on by scaled time × state speed (× its speed parameter) ×
 /// <see cref="Speed"/>, fires the events it passed, takes at most one transition and writes
 /// its clip's values. At time scale 0 nothing moves and no events fire.
 /// Disabling and enabling again restarts every layer in its default state (parameters keep their values).
@@ -106,7 +106,7 @@ public sealed class Animator : Component
         }
         var p = _layers[layer];
         if (p.State is null) return new AnimatorStateInfo("", 0, 0, 0, false, layer);
-        return new AnimatorStateInfo(p.State.Name, (float)p.NormalizedTime, p.Length, p.State.Speed, p.Loop, layer);
+        return new AnimatorStateInfo(p.State.Name, (float)p.NormalizedTime, p.Length, StateSpeed(p.State), p.Loop, layer);
     }
 
     /// <summary>Name of the first layer's state ("" when there is none).</summary>
@@ -190,7 +190,7 @@ public sealed class Animator : Component
             if (p.State is null) continue;
             if (!frozen)
             {
-                double sdt = dt * k * Math.Max(0, p.State.Speed);
+                double sdt = dt * k * Math.Max(0, StateSpeed(p.State));
                 if (p.Advance(sdt, Fire, Name) && p.State is not null) TryTransition(p);
             }
             if ((!frozen || p.PoseDirty) && p.Bound is not null)
@@ -199,6 +199,15 @@ public sealed class Animator : Component
                 p.Bound.Apply(p.ClipTime);
             }
         }
+    }
+
+    /// <summary>The state's speed times its speed parameter (1 when it names none that is a float).</summary>
+    float StateSpeed(AnimatorState state)
+    {
+        if (string.IsNullOrEmpty(state.SpeedParameter)) return state.Speed;
+        if (!_parameters.TryGetValue(state.SpeedParameter, out var p) || p.Type != AnimatorParameterType.Float || !float.IsFinite(p.Float))
+            return state.Speed;
+        return state.Speed * p.Float;
     }
 
     bool Fire(AnimationEvent e)

@@ -87,7 +87,9 @@ public class AnimatorController : IO.ICheckedRecord, Scene.IAsset
             foreach (var s in layer.States)
             {
                 if (s is null) { problems.Add($"{lw}: an empty state entry"); continue; }
-                s.Name ??= ""; s.Clip ??= ""; s.Transitions ??= new();
+                s.Name ??= ""; s.Clip ??= ""; s.Transitions ??= new(); s.SpeedParameter ??= "";
+                if (s.SpeedParameter.Length > 0 && FindParameter(s.SpeedParameter) is not { Type: AnimatorParameterType.Float })
+                    problems.Add($"{lw}: state '{s.Name}' takes its speed from '{s.SpeedParameter}', which is not a float parameter");
                 if (!stateNames.Add(s.Name)) problems.Add($"{lw}: state '{s.Name}' is declared twice");
                 if (!float.IsFinite(s.Speed)) problems.Add($"{lw}: state '{s.Name}' has a speed that is not a finite number");
                 if (s.Clip.Length > 0 && FindClip(s.Clip) is null) problems.Add($"{lw}: state '{s.Name}' plays clip '{s.Clip}', which the controller does not have");

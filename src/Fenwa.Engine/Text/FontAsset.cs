@@ -46,6 +46,11 @@ public sealed class FontAsset : Scene.IAsset
     static FontAsset? _default;
     static bool _defaultTried;
 
+    // Making a font costs its glyph rendering and a large atlas: a file chosen again is shared
+    // while any text still holds it. A changed file (time or length) is read again.
+    static readonly Dictionary<string, (WeakReference<FontAsset> Font, DateTime Written, long Length)> _byPath = new(StringComparer.Ordinal);
+    static readonly object _byPathLock = new();
+
     readonly SKData _data;
     readonly SKTypeface _typeface;
     readonly SKFont _font;
@@ -143,7 +148,10 @@ public sealed class FontAsset : Scene.IAsset
 
     // ---- making ---------------------------------------------------------------------------
 
-    /// <summary>Loads a TTF or OTF file; null, with the reason in the log, when that fails.</summary>
+    /// <summary>
+    /// Loads a TTF or OTF file; null, with the reason in the log, when that fails. The same file
+    /// (by full path, unchanged) gives the same asset while it is still in use anywhere.
+    /// </summary>
     public static FontAsset? FromFile(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
@@ -151,6 +159,39 @@ public sealed class FontAsset : Scene.IAsset
             Log.Error("Font file: no path given");
             return null;
         }
+        string full;
+        DateTime written;
+        long length;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var info = new FileInfo(full);
+            written = info.Exists ? info.LastWriteTimeUtc : default;
+            length = info.Exists ? info.Length : -1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Font file '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+        lock (_byPathLock)
+        {
+            if (length >= 0 && _byPath.TryGetValue(full, out var known) && known.Written == written && known.Length == length
+                && known.Font.TryGetTarget(out var cached))
+                return cached;
+        }
+        var made = ReadFile(path);
+        if (made is not null && length >= 0)
+            lock (_byPathLock)
+            {
+                foreach (var dead in _byPath.Where(e => !e.Value.Font.TryGetTarget(out _)).Select(e => e.Key).ToList()) _byPath.Remove(dead);
+                _byPath[full] = (new WeakReference<FontAsset>(made), written, length);
+            }
+        return made;
+    }
+
+    static FontAsset? ReadFile(string path)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -92,7 +92,8 @@ public static class UiRaycaster
 
     /// <summary>
     /// Where the ray through a screen point meets a rectangle's plane, in its local space.
-    /// Without a camera the screen is the overlay's pixel space.
+    /// Without a camera the screen is the overlay's pixel space. A zero z scale still hits in x and y;
+    /// a zero x or y scale hits nothing.
     /// </summary>
     public static bool ScreenToLocal(RectTransform rect, Vector2 screen, Camera? camera, out Vector2 local)
     {
@@ -101,11 +102,11 @@ public static class UiRaycaster
             ? new Ray(new Vector3(screen.X, screen.Y, -1e6f), Vector3.UnitZ)
             : camera.ScreenPointToRay(screen);
         var m = rect.LocalToWorld;
-        var normal = Vector3.TransformNormal(Vector3.UnitZ, m);
-        if (normal.LengthSquared() < 1e-12f) return false;
-        normal = Vector3.Normalize(normal);
+        // the rectangle's plane is that of its x and y axes: a zero z scale leaves it intact
+        var normal = FlatInverse.PlaneNormal(m);
+        if (normal == Vector3.Zero) return false;
         if (!ray.IntersectPlane(m.Translation, normal, out float t)) return false;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        if (!FlatInverse.TryInvert(m, out var inv)) return false;
         var p = Vector3.Transform(ray.GetPoint(t), inv);
         local = new Vector2(p.X, p.Y);
         return true;

@@ -88,6 +88,16 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_point_outside_the_runs_screen_exits_2_naming_the_line()
+    {
+        var r = Fenwa("run", "--headless", "--scene", "engine-test", "--data", _dir, "--screen", "100x200",
+            "--script", Script("""{"tap":[50,150]}""", """{"tap":[150,10]}"""));
+        Assert.Equal(2, r.Exit);
+        Assert.Contains("script.jsonl:2: point [150, 10] is outside the 100x200 screen", r.Err);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "calls")), "the run started despite the bad line");
+    }
+
+    [Fact]
     public void A_waitCall_time_out_exits_1_naming_the_line()
     {
         var r = RunScript(

@@ -25,6 +25,8 @@ public class HostScriptTests
         { """{"answer":{"call":"c","to":"O","method":"M","arg":"{1}?v"}}""", new AnswerStep(1, new ScriptAnswer("c", "O", "M", "{1}?v"), false) },
         { """{"answer":{"call":"c","to":"O","method":"M","arg":"","once":true}}""", new AnswerStep(1, new ScriptAnswer("c", "O", "M", ""), true) },
         { """{"answer":{"call":"c","arg":null},"once":true}""", new AnswerStep(1, new ScriptAnswer("c", "", "", null), true) },
+        { """{"tap":[10,20.5]}""", new TapStep(1, new(10, 20.5f)) },
+        { """{"drag":{"from":[1,2],"to":[3,4],"frames":5}}""", new DragStep(1, new(1, 2), new(3, 4), 5) },
     };
 
     [Theory, MemberData(nameof(GoodLines))]
@@ -63,12 +65,35 @@ public class HostScriptTests
     [InlineData("""{"answer":{"call":"c","method":"M","arg":"a"}}""", "'to'")]
     [InlineData("""{"answer":{"to":"O","method":"M","arg":"a"}}""", "'call'")]
     [InlineData("""{"answer":{"call":"c","arg":null,"once":1}}""", "once must be")]
+    [InlineData("""{"tap":[1]}""", "tap must be a point [x,y]")]
+    [InlineData("""{"tap":["1","2"]}""", "tap must be a point")]
+    [InlineData("""{"tap":{"x":1,"y":2}}""", "tap must be a point")]
+    [InlineData("""{"drag":{"from":[1,2],"to":[3,4]}}""", "drag.frames")]
+    [InlineData("""{"drag":{"from":[1,2],"to":[3,4],"frames":0}}""", "drag.frames")]
+    [InlineData("""{"drag":{"from":[1,2],"frames":3}}""", "\"from\" and \"to\"")]
+    [InlineData("""{"drag":{"from":[1,2],"to":[3],"frames":3}}""", "drag.to must be")]
+    [InlineData("""{"drag":{"from":[1,2],"to":[3,4],"frames":3,"id":1}}""", "unknown field 'id'")]
     public void Malformed_lines_are_rejected_with_the_line_and_the_reason(string line, string reason)
     {
         var ex = Assert.Throws<ScriptFormatException>(() => HostScript.Parse(line, "s.jsonl"));
         Assert.Equal(1, ex.Line);
         Assert.StartsWith("s.jsonl:1: ", ex.Message);
         Assert.Contains(reason, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"tap":[719,1279]}""", null)]
+    [InlineData("""{"tap":[0,0]}""", null)]
+    [InlineData("""{"tap":[720,10]}""", "[720, 10] is outside the 720x1280 screen")]
+    [InlineData("""{"tap":[-1,10]}""", "outside")]
+    [InlineData("""{"drag":{"from":[10,10],"to":[10,1280],"frames":2}}""", "[10, 1280] is outside")]
+    public void Points_are_checked_against_the_runs_screen(string line, string? problem)
+    {
+        var script = HostScript.Parse("{\"log\":\"x\"}\n" + line, "s.jsonl");
+        if (problem is null) { script.CheckScreen(720, 1280); return; }
+        var ex = Assert.Throws<ScriptFormatException>(() => script.CheckScreen(720, 1280));
+        Assert.Equal(2, ex.Line);
+        Assert.Contains(problem, ex.Message);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Fenwa.Desktop.Scripting;
 using Fenwa.Desktop.TestScenes;
 using Fenwa.Engine.Data;
 using Fenwa.Engine.Host;
+using Fenwa.Engine.Input;
 using Fenwa.Engine.IO;
 using Fenwa.Engine.Scene;
 
@@ -246,5 +247,55 @@ public class ScriptRunnerTests : IDisposable
             Assert.StartsWith("t.jsonl:2: pref 'K' not written", r.Failure);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Logs the pointer events it gets, with the frame and position.</summary>
+    sealed class Touched : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        [NonSerialized] public List<string> Events = new();
+        void Add(string what, PointerEventData e) =>
+            Events.Add(FormattableString.Invariant($"{what}{e.PointerId} {e.Position.X:0.#},{e.Position.Y:0.#} @{Fenwa.Engine.Timing.Time.FrameCount}"));
+        public void OnPointerDown(PointerEventData e) => Add("down", e);
+        public void OnPointerUp(PointerEventData e) => Add("up", e);
+        public void OnPointerClick(PointerEventData e) => Add("click", e);
+        public void OnBeginDrag(PointerEventData e) => Add("begin", e);
+        public void OnDrag(PointerEventData e) => Add("drag", e);
+        public void OnEndDrag(PointerEventData e) => Add("end", e);
+    }
+
+    Touched Pad()
+    {
+        Fenwa.Engine.Rendering.Screen.Reset();
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Fenwa.Engine.UI.Canvas>();
+        var pad = SceneObject.CreateUI("pad", canvas);
+        pad.RectTransform!.Fill();
+        pad.AddComponent<Fenwa.Engine.UI.Image>();
+        return pad.AddComponent<Touched>();
+    }
+
+    [Fact]
+    public void Taps_and_drags_press_pointer_0_at_screenshot_pixels_a_frame_each()
+    {
+        var pad = Pad();
+        var r = Start("""
+            {"tap":[100,200]}
+            {"log":"between"}
+            {"drag":{"from":[100,1000],"to":[300,900],"frames":4}}
+            """);
+        RunToEnd(r);
+        Assert.Equal(ScriptState.Finished, r.State);
+        var e = pad.Events;
+        int f0 = int.Parse(e[0].Split('@')[1]);
+        string At(int frame) => "@" + (f0 + frame);
+        Assert.Equal(new[]
+        {
+            "down0 100,1080 " + At(0), "up0 100,1080 " + At(1), "click0 100,1080 " + At(1),
+            // a frame after the tap's last event, in which the drag begins
+            "down0 100,280 " + At(3),
+            "begin0 150,305 " + At(4), "drag0 150,305 " + At(4),
+            "drag0 200,330 " + At(5), "drag0 250,355 " + At(6), "drag0 300,380 " + At(7),
+            "up0 300,380 " + At(8), "end0 300,380 " + At(8),
+        }, e);
     }
 }

@@ -52,6 +52,7 @@ public class AnimationJsonTests
     [InlineData("""{"Clips":[{"Name":"c","Curves":[{"Component":"Transform","Curve":{"Keys":[{"Time":0,"Value":1}]}}]}]}""", "names no property")]
     [InlineData("""{"Clips":[{"Name":"c","Length":NaN}]}""", "not a valid AnimatorController")]
     [InlineData("""{"Clips":[{"Name":"c"},{"Name":"c"}]}""", "clip 'c' is listed twice")]
+    [InlineData("""{"Parameters":[{"Name":"p","Type":"Bool"}],"Layers":[{"States":[{"Name":"A","SpeedParameter":"p"}]}]}""", "takes its speed from 'p', which is not a float parameter")]
     public void A_broken_controller_fails_with_a_message_naming_the_problem(string json, string message)
     {
         Assert.False(RecordJson.TryRead<AnimatorController>(json, out var c, out var error, "door.controller.json"));

@@ -184,6 +184,36 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_float_parameter_multiplies_the_state_speed_at_once_and_a_missing_one_counts_as_one()
+    {
+        var c = new AnimatorController("text");
+        c.Clips.Add(Clips.Move("pop", 2, 10, loop: true));
+        c.AddParameter("animspeed", AnimatorParameterType.Float);
+        c.Parameters[0].DefaultFloat = 1;
+        c.Layers.Add(new AnimatorLayer("Base", "pop").AddState(new AnimatorState("pop", "pop", speedParameter: "animspeed")));
+        var a = Make(c);
+        a.SetFloat("animspeed", 3);
+        _w.Run(15); // 0.5 s
+        Assert.Equal(0.75f, a.GetCurrentState().NormalizedTime, 3);
+        Assert.Equal(3f, a.GetCurrentState().Speed);
+        a.SetFloat("animspeed", 1);
+        _w.Run(15);
+        Assert.Equal(1f, a.GetCurrentState().NormalizedTime, 3);
+
+        var plain = Make(c, "other"); // default 1
+        _w.Run(15);
+        Assert.Equal(0.25f, plain.GetCurrentState().NormalizedTime, 3);
+
+        var noParam = new AnimatorController("bare");
+        noParam.Clips.Add(Clips.Move("pop", 2, 10, loop: true));
+        noParam.Layers.Add(new AnimatorLayer("Base", "pop").AddState(new AnimatorState("pop", "pop", speedParameter: "animspeed")));
+        var bare = Make(noParam, "bare");
+        _w.Run(15);
+        Assert.Equal(0.25f, bare.GetCurrentState().NormalizedTime, 3);
+        Assert.Contains(_warnings, w => w.Contains("takes its speed from 'animspeed'"));
+    }
+
+    [Fact]
     public void Missing_states_parameters_and_layers_warn_and_change_nothing()
     {
         var a = Make(TwoStates());

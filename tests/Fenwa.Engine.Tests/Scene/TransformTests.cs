@@ -44,6 +44,27 @@ public class TransformTests
         Assert.Same(local, a.GetChild(0));
     }
 
+    [Fact]
+    public void Reparenting_into_and_out_of_a_zero_z_scale_keeps_x_and_y()
+    {
+        var flat = new SceneObject("flat");
+        flat.Transform.LocalPosition = new Vector3(100, 50, 0);
+        flat.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        flat.Transform.LocalScale = new Vector3(2, 2, 0);
+        var into = new SceneObject("into");
+        into.Transform.LocalPosition = new Vector3(110, 70, 0);
+        into.SetParent(flat, worldPositionStays: true);
+        Near(new Vector3(110, 70, 0), into.Transform.Position);
+        Near(new Vector3(10, -5, 0), into.Transform.LocalPosition);
+
+        var child = new SceneObject("child", parent: flat);
+        child.Transform.LocalPosition = new Vector3(3, 4, 0);
+        var world = child.Transform.Position;
+        child.SetParent(null, worldPositionStays: true);
+        Near(world, child.Transform.Position);
+        Near(new Vector3(2, 2, 0), child.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(0, 0, 30)]
     [InlineData(10, 20, 30)]

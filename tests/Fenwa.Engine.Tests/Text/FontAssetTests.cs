@@ -43,6 +43,32 @@ public class FontAssetTests
     }
 
     [Fact]
+    public void A_font_file_chosen_again_is_the_same_asset_until_the_file_changes()
+    {
+        var dir = Directory.CreateTempSubdirectory("fenwa-font-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "serif.ttf");
+            File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSerif-Bold.ttf", path);
+            var first = FontAsset.FromFile(path)!;
+            Assert.Same(first, FontAsset.FromFile(Path.Combine(dir.FullName, ".", "serif.ttf")));
+
+            File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", path, overwrite: true);
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+            var changed = FontAsset.FromFile(path)!;
+            Assert.NotSame(first, changed);
+            Assert.Contains("Mono", changed.FamilyName);
+            Assert.Same(changed, FontAsset.FromFile(path));
+
+            File.Delete(path);
+            using var log = new LogCapture();
+            Assert.Null(FontAsset.FromFile(path)); // a file gone is not served from memory
+            Assert.Single(log.Errors);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void Latin_and_Cyrillic_are_rendered_in_the_background_without_being_asked_for()
     {
         var font = TestFonts.Sans;
@@ -134,7 +160,8 @@ public class FontAssetTests
     [Fact]
     public void Glyphs_already_in_the_atlas_keep_their_pixels_when_it_grows()
     {
-        var font = FontAsset.FromFile("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")!;
+        // its own asset: the file's shared one must not grow under other tests
+        var font = FontAsset.FromBytes("sans", File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))!;
         font.WaitForPreload();
         var first = font.GetGlyph('W');
         var before = Cell(font, first);

@@ -27,6 +27,25 @@ public class HitTestTests
     }
 
     [Theory]
+    [InlineData(1, 1, 0, "in")]    // flattened in z: still hit in x and y
+    [InlineData(2, 0.5f, 0, "in")]
+    [InlineData(0, 1, 1, null)]    // no width: nothing to hit
+    [InlineData(1, 0, 0, null)]
+    public void A_zero_z_scale_still_hits_in_x_and_y(float sx, float sy, float sz, string? expected)
+    {
+        var c = UiFixture.OverlayCanvas().SceneObject;
+        var holder = UiFixture.Box(c, "holder", 300, 500, 100, 100);
+        holder.Transform.LocalScale = new Vector3(sx, sy, sz);
+        UiFixture.ImageBox(holder, "in", 0, 0, 100, 100);
+        Assert.Equal(expected, TopAt(300 + 90 * sx, 500 + 90 * sy));
+        if (expected is null) return;
+        Assert.Null(TopAt(300 + 110 * sx, 500 + 50 * sy));
+        var hit = UiRaycaster.Raycast(new Vector2(300 + 90 * sx, 500 + 90 * sy))!.Value;
+        Assert.Equal(90, hit.LocalPoint.X, 2);
+        Assert.Equal(90, hit.LocalPoint.Y, 2);
+    }
+
+    [Theory]
     [InlineData("raycastTarget off", "back")]
     [InlineData("disabled", "back")]
     [InlineData("inactive", "back")]

@@ -72,6 +72,20 @@ public sealed class ParluneSongTests
     }
 
     [Fact]
+    public void The_replay_rebuilds_the_theme_and_restarts_the_song_at_the_cut_start()
+    {
+        using var p = new ParluneScene();
+        p.LoadTheme(p.VariantBundle(), "Variants", cut: "?10?20");
+        Positions(p, 3);
+        var before = p.Shown;
+        Vexa.SettingController.instance!.OnReplayClick("1?1");
+        Assert.NotSame(before, p.Shown);
+        Assert.Equal(10, p.Song.Time, 2);
+        Assert.Equal(10, p.Music.CurrentSoundTime, 2);
+        Assert.True(p.Variants.AllTheme[1].ActiveSelf);
+    }
+
+    [Fact]
     public void A_cut_that_ends_where_it_starts_restarts_every_frame()
     {
         using var p = new ParluneScene();

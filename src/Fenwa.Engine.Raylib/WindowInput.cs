@@ -6,23 +6,19 @@ using Raylib_cs;
 namespace Fenwa.Engine.Raylib;
 
 /// <summary>
-/// Mouse and keys of the window as touch input: the left button is the finger (pointer 0), the
-/// wheel pinches, Shift + wheel rotates, Escape is back. Positions are mapped from the
+/// Mouse and keys of the window as touch input: the left button is finger 0 and the right button
+/// finger 1 (<see cref="MouseFingers"/>), the wheel pinches, Shift + wheel rotates, Escape is back. Positions are mapped from the
 /// letterboxed window into virtual screen pixels with the origin at the lower left.
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
-    Vector2 _last = new(float.NaN);
+    readonly MouseFingers _fingers = new();
 
     public void Poll(List<InputEvent> into)
     {
         if (!RaylibWindow.IsOpen || RaylibWindow.IsHidden) return;
         var p = ToVirtual(Raylib_cs.Raylib.GetMousePosition());
-        bool moved = p != _last;
-        _last = p;
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(InputEvent.Down(p));
-        else if (moved && Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)) into.Add(InputEvent.Move(p));
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(InputEvent.Up(p));
+        _fingers.Poll(p, Button(MouseButton.Left), Button(MouseButton.Right), into);
         float wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
@@ -31,6 +27,9 @@ internal sealed class WindowInput : IInputSource
         }
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)) into.Add(InputEvent.BackKey);
     }
+
+    static MouseButtonState Button(MouseButton b) =>
+        new(Raylib_cs.Raylib.IsMouseButtonPressed(b), Raylib_cs.Raylib.IsMouseButtonDown(b), Raylib_cs.Raylib.IsMouseButtonReleased(b));
 
     static Vector2 ToVirtual(Vector2 window)
     {

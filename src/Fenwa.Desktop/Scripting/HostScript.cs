@@ -28,6 +28,11 @@ public sealed class ScriptFormatException(string source, int line, string proble
 /// {"log":"text"}  {"screenshot":"shot.png"}  {"quit":true}
 /// {"tap":[x,y]}           pointer 0 pressed and released, a frame each
 /// {"drag":{"from":[x,y],"to":[x,y],"frames":N}}   pressed, N moves a frame each, released
+/// {"pointer":{"down":[x,y]}}  also "up"; "id":1 for the second finger
+/// {"pointer":{"move":[x,y],"steps":10}}   from where that pointer was, a frame a step
+/// {"pointer":{"wheel":2,"shift":true}}   notches (pinch; with shift, rotation)
+/// {"pointer":{"tap":"previewBtn"}}   the centre of that active UI object
+/// {"key":"back"}
 /// </code>
 /// Points are pixels of the screenshot, from its top left corner; a run checks them against its screen.
 /// </summary>
@@ -61,7 +66,7 @@ public sealed class HostScript
         return new HostScript(source, steps);
     }
 
-    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer", "tap", "drag" };
+    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer", "tap", "drag", "pointer", "key" };
 
     static ScriptStep ParseLine(string text, string source, int line)
     {
@@ -155,9 +160,66 @@ public sealed class HostScript
                         throw Bad($"drag.frames must be a whole number of frames from 1 to 10000 (got {(f.ValueKind == JsonValueKind.Undefined ? "none" : f.GetRawText())})");
                     return new DragStep(line, Point(from, "drag.from", Bad), Point(to, "drag.to", Bad), frames);
                 }
+                case "pointer":
+                    return ParsePointer(v, line, Bad);
+                case "key":
+                    if (v.ValueKind != JsonValueKind.String || v.GetString() != "back") throw Bad($"key must be \"back\" (got {v.GetRawText()})");
+                    return new KeyStep(line, "back");
                 default:
                     throw Bad($"unknown step '{name}'");
             }
+        }
+    }
+
+    const int MaxPointerId = 9;
+
+    static ScriptStep ParsePointer(JsonElement v, int line, Func<string, ScriptFormatException> Bad)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Bad("pointer needs an object such as {\"down\":[x,y]}");
+        var p = Properties(v, Bad);
+        var actions = p.Keys.Where(k => k is "down" or "up" or "move" or "wheel" or "tap").ToArray();
+        if (actions.Length != 1) throw Bad("pointer needs exactly one of down, up, move, wheel, tap");
+        var action = actions[0];
+        var allowed = action switch
+        {
+            "move" => new[] { "move", "id", "steps" },
+            "wheel" => new[] { "wheel", "shift" },
+            "tap" => new[] { "tap" },
+            _ => new[] { action, "id" },
+        };
+        foreach (var k in p.Keys)
+            if (!allowed.Contains(k, StringComparer.Ordinal)) throw Bad($"unknown field '{k}' in pointer {action}");
+        int id = 0;
+        if (p.TryGetValue("id", out var idv) && (idv.ValueKind != JsonValueKind.Number || !idv.TryGetInt32(out id) || id < 0 || id > MaxPointerId))
+            throw Bad($"pointer.id must be a whole number from 0 to {MaxPointerId} (got {idv.GetRawText()})");
+        var value = p[action];
+        switch (action)
+        {
+            case "down": return new PointerStep(line, PointerAction.Down, id, Point(value, "pointer.down", Bad));
+            case "up": return new PointerStep(line, PointerAction.Up, id, Point(value, "pointer.up", Bad));
+            case "move":
+            {
+                int steps = 1;
+                if (p.TryGetValue("steps", out var st) && (st.ValueKind != JsonValueKind.Number || !st.TryGetInt32(out steps) || steps < 1 || steps > 10_000))
+                    throw Bad($"pointer.steps must be a whole number from 1 to 10000 (got {st.GetRawText()})");
+                return new PointerStep(line, PointerAction.Move, id, Point(value, "pointer.move", Bad), steps);
+            }
+            case "wheel":
+            {
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double n) || !double.IsFinite(n) || n == 0 || Math.Abs(n) > 100)
+                    throw Bad($"pointer.wheel must be a number of notches, not 0, at most 100 either way (got {value.GetRawText()})");
+                bool shift = false;
+                if (p.TryGetValue("shift", out var sh))
+                {
+                    if (sh.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad("pointer.shift must be true or false");
+                    shift = sh.ValueKind == JsonValueKind.True;
+                }
+                return new PointerStep(line, PointerAction.Wheel, Wheel: (float)n, Shift: shift);
+            }
+            default:
+                if (value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.GetString()))
+                    throw Bad("pointer.tap must name a UI object");
+                return new PointerStep(line, PointerAction.TapObject, Target: value.GetString()!);
         }
     }
 
@@ -224,6 +286,7 @@ public sealed class HostScript
     {
         TapStep t => new[] { t.At },
         DragStep d => new[] { d.From, d.To },
+        PointerStep { Action: PointerAction.Down or PointerAction.Up or PointerAction.Move } p => new[] { p.At },
         _ => Array.Empty<System.Numerics.Vector2>(),
     };
 

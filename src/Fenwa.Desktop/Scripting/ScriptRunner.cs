@@ -32,6 +32,8 @@ public sealed class ScriptRunner : IFrameSystem
     int _callMark;
     // input of the step running now, one event a frame
     List<InputEvent>? _input;
+    // where each pointer was last put, in screenshot pixels
+    readonly Dictionary<int, Vector2> _pointerAt = new();
 
     public ScriptRunner(HostScript script, DesktopHost host)
     {
@@ -150,7 +152,7 @@ public sealed class ScriptRunner : IFrameSystem
                 return true;
             }
 
-            case TapStep or DragStep:
+            case TapStep or DragStep or PointerStep or KeyStep:
                 return PlayInput(step, world);
 
             case QuitStep q:
@@ -171,7 +173,15 @@ public sealed class ScriptRunner : IFrameSystem
     bool PlayInput(ScriptStep step, World world)
     {
         var events = world.System<EventSystem>();
-        _input ??= PlanInput(step);
+        if (_input is null)
+        {
+            _input = PlanInput(step, world, out var problem);
+            if (problem is not null)
+            {
+                Fail(step.Line, problem);
+                return false;
+            }
+        }
         long k = world.Time.Frame - _startFrame;
         if (k == 0) return false;
         if (k <= _input.Count)
@@ -182,23 +192,83 @@ public sealed class ScriptRunner : IFrameSystem
         return true;
     }
 
-    static List<InputEvent> PlanInput(ScriptStep step)
+    List<InputEvent> PlanInput(ScriptStep step, World world, out string? problem)
     {
+        problem = null;
         var events = new List<InputEvent>();
+        void Press(Vector2 at, int id) { events.Add(InputEvent.Down(ToScreen(at), id)); _pointerAt[id] = at; }
+        void Release(Vector2 at, int id) { events.Add(InputEvent.Up(ToScreen(at), id)); _pointerAt[id] = at; }
+        void MoveTo(Vector2 to, int id, int steps)
+        {
+            var from = _pointerAt.TryGetValue(id, out var was) ? was : to;
+            for (int i = 1; i <= steps; i++) events.Add(InputEvent.Move(ToScreen(Vector2.Lerp(from, to, i / (float)steps)), id));
+            _pointerAt[id] = to;
+        }
         switch (step)
         {
             case TapStep t:
-                events.Add(InputEvent.Down(ToScreen(t.At)));
-                events.Add(InputEvent.Up(ToScreen(t.At)));
+                Press(t.At, 0);
+                Release(t.At, 0);
                 break;
             case DragStep d:
-                events.Add(InputEvent.Down(ToScreen(d.From)));
-                for (int i = 1; i <= d.Frames; i++)
-                    events.Add(InputEvent.Move(ToScreen(Vector2.Lerp(d.From, d.To, i / (float)d.Frames))));
-                events.Add(InputEvent.Up(ToScreen(d.To)));
+                Press(d.From, 0);
+                MoveTo(d.To, 0, d.Frames);
+                Release(d.To, 0);
+                break;
+            case PointerStep { Action: PointerAction.Down } p: Press(p.At, p.Id); break;
+            case PointerStep { Action: PointerAction.Up } p: Release(p.At, p.Id); break;
+            case PointerStep { Action: PointerAction.Move } p: MoveTo(p.At, p.Id, p.Steps); break;
+            case PointerStep { Action: PointerAction.Wheel } p:
+                events.Add(InputEvent.Scroll(p.Wheel, p.Shift, ToScreen(_pointerAt.GetValueOrDefault(0))));
+                break;
+            case PointerStep { Action: PointerAction.TapObject } p:
+                if (ScreenCentre(world, p.Target, out var centre, out problem))
+                {
+                    Press(centre, 0);
+                    Release(centre, 0);
+                }
+                break;
+            case KeyStep:
+                events.Add(InputEvent.BackKey);
                 break;
         }
         return events;
+    }
+
+    /// <summary>The screenshot pixel at the centre of an active UI object that is on screen.</summary>
+    static bool ScreenCentre(World world, string name, out Vector2 pixel, out string? problem)
+    {
+        pixel = default;
+        problem = null;
+        var o = world.Find(name);
+        if (o is null || !o.ActiveInHierarchy)
+        {
+            problem = $"pointer tap: no active object '{name}'";
+            return false;
+        }
+        if (o.RectTransform is not { } rt || o.GetComponentInParent<Fenwa.Engine.UI.Canvas>() is not { } canvas)
+        {
+            problem = $"pointer tap: '{name}' is not a UI object on a canvas";
+            return false;
+        }
+        canvas.RootCanvas.UpdateLayout(); // where it is now, not where the last drawing put it
+        var corners = rt.WorldCorners();
+        var centre = (corners[0] + corners[2]) / 2;
+        var cam = canvas.RootCanvas.DrawingCamera;
+        if (cam is not null && cam.TargetTexture is not null)
+        {
+            problem = $"pointer tap: '{name}' is drawn off screen";
+            return false;
+        }
+        var onScreen = cam is null ? centre : cam.WorldToScreenPoint(centre);
+        var screen = new Vector2(onScreen.X, onScreen.Y);
+        pixel = new Vector2(screen.X, Fenwa.Engine.Rendering.Screen.Height - screen.Y);
+        if (!(pixel.X >= 0 && pixel.Y >= 0 && pixel.X < Fenwa.Engine.Rendering.Screen.Width && pixel.Y < Fenwa.Engine.Rendering.Screen.Height))
+        {
+            problem = string.Create(CultureInfo.InvariantCulture, $"pointer tap: the centre of '{name}' ({screen.X:0.#}, {screen.Y:0.#}) is off the screen");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>A screenshot pixel (origin top left) to virtual screen pixels (origin lower left).</summary>

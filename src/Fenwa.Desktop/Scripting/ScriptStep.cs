@@ -37,3 +37,17 @@ public sealed record TapStep(int Line, System.Numerics.Vector2 At) : ScriptStep(
 
 /// <summary>Pointer 0 pressed at <see cref="From"/>, moved to <see cref="To"/> in <see cref="Frames"/> even steps, one a frame, and released there.</summary>
 public sealed record DragStep(int Line, System.Numerics.Vector2 From, System.Numerics.Vector2 To, int Frames) : ScriptStep(Line);
+
+/// <summary>What a pointer step does.</summary>
+public enum PointerAction { Down, Up, Move, Wheel, TapObject }
+
+/// <summary>
+/// One pointer step: a press, release or move of pointer <see cref="Id"/> at a screenshot pixel
+/// (a move in <see cref="Steps"/> frames from where the pointer was), wheel notches, or a tap on
+/// the centre of the active UI object named <see cref="Target"/>.
+/// </summary>
+public sealed record PointerStep(int Line, PointerAction Action, int Id = 0, System.Numerics.Vector2 At = default, int Steps = 1,
+    float Wheel = 0, bool Shift = false, string Target = "") : ScriptStep(Line);
+
+/// <summary>A key of the phone: only "back".</summary>
+public sealed record KeyStep(int Line, string Key) : ScriptStep(Line);

@@ -41,6 +41,8 @@ public sealed class EventSystem : IFrameSystem
     public float RotationDelta { get; private set; }
     /// <summary>True when the latest input pass saw the back key.</summary>
     public bool BackPressed { get; private set; }
+    /// <summary>Fingers (pointers) held down now.</summary>
+    public int TouchCount => Gestures.PointersDown;
     /// <summary>Last known pointer position (virtual pixels, origin lower-left).</summary>
     public Vector2 PointerPosition { get; private set; }
 

@@ -5,16 +5,20 @@ namespace Fenwa.Engine.Input;
 /// <summary>
 /// Pinch and rotation from two pointers held down: each move gives a scale step (the ratio of
 /// the new distance between them to the last) and an angle step in degrees (counter-clockwise
-/// positive). On the desktop the mouse wheel stands in: a notch is a pinch step of 1.1 (out) or
+/// positive). A pair that starts on one point gives its first steps once it is
+/// <see cref="MinPairSpread"/> pixels apart. On the desktop the mouse wheel stands in: a notch is a pinch step of 1.1 (out) or
 /// 1/1.1 (in), with Shift a rotation step of 15 degrees.
 /// </summary>
 public sealed class GestureRecognizer
 {
     public const float WheelPinchStep = 1.1f;
     public const float WheelRotationStep = 15f;
+    /// <summary>A pair that starts closer than this gives steps only once it is this far apart (its angle means nothing before).</summary>
+    public const float MinPairSpread = 16f;
 
     readonly Dictionary<int, Vector2> _down = new();
     int _a = -1, _b = -1;
+    bool _spread;
     float _lastDistance, _lastAngle;
 
     /// <summary>A pinch step: the factor by which the spread changed.</summary>
@@ -38,6 +42,14 @@ public sealed class GestureRecognizer
         var d = _down[_b] - _down[_a];
         float dist = d.Length();
         float angle = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI;
+        if (!_spread)
+        {
+            if (dist < MinPairSpread) return;
+            _spread = true;
+            _lastDistance = dist;
+            _lastAngle = angle;
+            return;
+        }
         if (_lastDistance > 1e-3f && dist > 1e-3f && MathF.Abs(dist - _lastDistance) > 1e-4f) Pinched?.Invoke(dist / _lastDistance);
         float da = angle - _lastAngle;
         if (da > 180) da -= 360;
@@ -71,5 +83,6 @@ public sealed class GestureRecognizer
         var d = _down[_b] - _down[_a];
         _lastDistance = d.Length();
         _lastAngle = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI;
+        _spread = _lastDistance >= MinPairSpread;
     }
 }

@@ -27,6 +27,14 @@ public class HostScriptTests
         { """{"answer":{"call":"c","arg":null},"once":true}""", new AnswerStep(1, new ScriptAnswer("c", "", "", null), true) },
         { """{"tap":[10,20.5]}""", new TapStep(1, new(10, 20.5f)) },
         { """{"drag":{"from":[1,2],"to":[3,4],"frames":5}}""", new DragStep(1, new(1, 2), new(3, 4), 5) },
+        { """{"pointer":{"down":[5,6]}}""", new PointerStep(1, PointerAction.Down, 0, new(5, 6)) },
+        { """{"pointer":{"up":[5,6],"id":1}}""", new PointerStep(1, PointerAction.Up, 1, new(5, 6)) },
+        { """{"pointer":{"move":[7,8],"steps":10,"id":1}}""", new PointerStep(1, PointerAction.Move, 1, new(7, 8), 10) },
+        { """{"pointer":{"move":[7,8]}}""", new PointerStep(1, PointerAction.Move, 0, new(7, 8), 1) },
+        { """{"pointer":{"wheel":2,"shift":true}}""", new PointerStep(1, PointerAction.Wheel, Wheel: 2, Shift: true) },
+        { """{"pointer":{"wheel":-1.5}}""", new PointerStep(1, PointerAction.Wheel, Wheel: -1.5f) },
+        { """{"pointer":{"tap":"previewBtn"}}""", new PointerStep(1, PointerAction.TapObject, Target: "previewBtn") },
+        { """{"key":"back"}""", new KeyStep(1, "back") },
     };
 
     [Theory, MemberData(nameof(GoodLines))]
@@ -73,6 +81,21 @@ public class HostScriptTests
     [InlineData("""{"drag":{"from":[1,2],"frames":3}}""", "\"from\" and \"to\"")]
     [InlineData("""{"drag":{"from":[1,2],"to":[3],"frames":3}}""", "drag.to must be")]
     [InlineData("""{"drag":{"from":[1,2],"to":[3,4],"frames":3,"id":1}}""", "unknown field 'id'")]
+    [InlineData("""{"pointer":{"down":[1,2],"up":[1,2]}}""", "exactly one of down, up, move, wheel, tap")]
+    [InlineData("""{"pointer":{"id":1}}""", "exactly one of")]
+    [InlineData("""{"pointer":"down"}""", "pointer needs an object")]
+    [InlineData("""{"pointer":{"down":[1,2],"id":10}}""", "pointer.id must be")]
+    [InlineData("""{"pointer":{"down":[1,2],"id":"1"}}""", "pointer.id must be")]
+    [InlineData("""{"pointer":{"down":[1,2],"steps":3}}""", "unknown field 'steps' in pointer down")]
+    [InlineData("""{"pointer":{"move":[1,2],"steps":0}}""", "pointer.steps must be")]
+    [InlineData("""{"pointer":{"move":[1]}}""", "pointer.move must be a point")]
+    [InlineData("""{"pointer":{"wheel":0}}""", "pointer.wheel must be")]
+    [InlineData("""{"pointer":{"wheel":"2"}}""", "pointer.wheel must be")]
+    [InlineData("""{"pointer":{"wheel":2,"shift":1}}""", "pointer.shift must be")]
+    [InlineData("""{"pointer":{"wheel":2,"id":1}}""", "unknown field 'id' in pointer wheel")]
+    [InlineData("""{"pointer":{"tap":""}}""", "pointer.tap must name")]
+    [InlineData("""{"pointer":{"tap":[1,2]}}""", "pointer.tap must name")]
+    [InlineData("""{"key":"home"}""", "key must be \"back\"")]
     public void Malformed_lines_are_rejected_with_the_line_and_the_reason(string line, string reason)
     {
         var ex = Assert.Throws<ScriptFormatException>(() => HostScript.Parse(line, "s.jsonl"));
@@ -87,6 +110,8 @@ public class HostScriptTests
     [InlineData("""{"tap":[720,10]}""", "[720, 10] is outside the 720x1280 screen")]
     [InlineData("""{"tap":[-1,10]}""", "outside")]
     [InlineData("""{"drag":{"from":[10,10],"to":[10,1280],"frames":2}}""", "[10, 1280] is outside")]
+    [InlineData("""{"pointer":{"move":[800,5],"id":1}}""", "[800, 5] is outside")]
+    [InlineData("""{"pointer":{"up":[5,-3]}}""", "[5, -3] is outside")]
     public void Points_are_checked_against_the_runs_screen(string line, string? problem)
     {
         var script = HostScript.Parse("{\"log\":\"x\"}\n" + line, "s.jsonl");

@@ -298,4 +298,67 @@ public class ScriptRunnerTests : IDisposable
             "up0 300,380 " + At(8), "end0 300,380 " + At(8),
         }, e);
     }
+
+    [Fact]
+    public void Pointer_steps_hold_two_fingers_move_one_in_steps_and_wheel_a_frame_each()
+    {
+        Pad();
+        var es = _world.System<EventSystem>();
+        var got = new List<string>();
+        es.GestureHandlers.AddPinch(s => got.Add(FormattableString.Invariant($"pinch {s:0.###} @{_world.Time.Frame}")));
+        es.GestureHandlers.AddRotation(d => got.Add(FormattableString.Invariant($"turn {d:0.#} @{_world.Time.Frame}")));
+        int touches = 0;
+        var r = Start("""
+            {"pointer":{"down":[300,600]}}
+            {"pointer":{"down":[300,600],"id":1}}
+            {"pointer":{"move":[400,600],"steps":4,"id":1}}
+            {"pointer":{"wheel":2,"shift":true}}
+            {"pointer":{"wheel":3}}
+            {"pointer":{"up":[400,600],"id":1}}
+            {"pointer":{"up":[300,600]}}
+            """);
+        while (!r.IsDone) { _world.Step(); touches = Math.Max(touches, es.TouchCount); }
+        Assert.Equal(ScriptState.Finished, r.State);
+        Assert.Equal(2, touches);
+        Assert.Equal(0, es.TouchCount);
+        // 25 px steps from the shared point: the first reaches 16 px and starts the pair
+        Assert.Equal(new[] { "pinch 1", "pinch 0.5", "pinch 0.333", "turn 30", "pinch 0.331" }, got.Select(g => g.Split(" @")[0]));
+        var frames = got.Select(g => int.Parse(g.Split('@')[1])).ToArray();
+        Assert.Equal(new[] { 1, 1, 2, 2 }, frames.Zip(frames.Skip(1), (a, b) => b - a));
+    }
+
+    [Fact]
+    public void A_pointer_tap_presses_the_centre_of_the_named_active_object_and_the_back_key_is_sent()
+    {
+        Fenwa.Engine.Rendering.Screen.Reset();
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Fenwa.Engine.UI.Canvas>();
+        var btn = SceneObject.CreateUI("previewBtn", canvas);
+        var rt = btn.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = System.Numerics.Vector2.Zero;
+        rt.SizeDelta = new(100, 40);
+        rt.AnchoredPosition = new(600, 20);
+        btn.AddComponent<Fenwa.Engine.UI.Image>();
+        var touched = btn.AddComponent<Touched>();
+        int backs = 0;
+        _world.System<EventSystem>().Back += () => backs++;
+        var r = Start("""
+            {"pointer":{"tap":"previewBtn"}}
+            {"key":"back"}
+            {"waitFrames":2}
+            """);
+        RunToEnd(r);
+        Assert.True(r.State == ScriptState.Finished, r.Failure);
+        Assert.Equal(new[] { "down0 650,40", "up0 650,40", "click0 650,40" }, touched.Events.Select(e => e.Split(" @")[0]));
+        Assert.Equal(1, backs);
+
+        btn.SetActive(false);
+        var gone = Start("""
+
+            {"pointer":{"tap":"previewBtn"}}
+            """);
+        RunToEnd(gone);
+        Assert.Equal(ScriptState.Failed, gone.State);
+        Assert.Contains("t.jsonl:2: pointer tap: no active object 'previewBtn'", gone.Failure);
+    }
 }

@@ -7,7 +7,7 @@ namespace Fenwa.Engine.Raylib;
 
 /// <summary>
 /// Mouse and keys of the window as touch input: the left button is finger 0 and the right button
-/// finger 1 (<see cref="MouseFingers"/>), the wheel pinches, Shift + wheel rotates, Escape is back. Positions are mapped from the
+/// finger 1 (<see cref="MouseFingers"/>), the wheel pinches, Shift + wheel rotates, Escape is back; typing goes to the focused text field. Positions are mapped from the
 /// letterboxed window into virtual screen pixels with the origin at the lower left.
 /// </summary>
 internal sealed class WindowInput : IInputSource
@@ -26,6 +26,9 @@ internal sealed class WindowInput : IInputSource
             into.Add(InputEvent.Scroll(wheel, shift, p));
         }
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)) into.Add(InputEvent.BackKey);
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) into.Add(InputEvent.Typed(c));
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add(InputEvent.EraseKey);
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) into.Add(InputEvent.SubmitKey);
     }
 
     static MouseButtonState Button(MouseButton b) =>

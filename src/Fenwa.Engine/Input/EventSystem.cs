@@ -101,7 +101,45 @@ public sealed class EventSystem : IFrameSystem
                 BackPressed = true;
                 Raise(Back);
                 break;
+            case InputEventKind.Character or InputEventKind.Erase or InputEventKind.Submit:
+                Type(e);
+                break;
         }
+    }
+
+    /// <summary>The text field typing goes to (null: none). A press anywhere else ends its editing.</summary>
+    public ITextInputHandler? Focused
+    {
+        get => _focused is Component c && !EngineObject.Exists(c) ? null : _focused;
+        set
+        {
+            if (ReferenceEquals(value, _focused)) return;
+            var old = Focused;
+            _focused = value;
+            if (old is not null)
+            {
+                try { old.OnFocusLost(); }
+                catch (Exception ex) { Log.Error($"Text field focus handler failed: {ex}"); }
+            }
+        }
+    }
+    ITextInputHandler? _focused;
+
+    void Type(InputEvent e)
+    {
+        if (Focused is not { } f) return;
+        try
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Character:
+                    if (e.Codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) f.OnCharacter(e.Codepoint);
+                    break;
+                case InputEventKind.Erase: f.OnErase(); break;
+                default: f.OnSubmit(); break;
+            }
+        }
+        catch (Exception ex) { Log.Error($"Text field input handler failed: {ex}"); }
     }
 
     void Down(int id, Vector2 p)
@@ -109,6 +147,8 @@ public sealed class EventSystem : IFrameSystem
         if (_pointers.ContainsKey(id)) Up(id, p);
         Gestures.PointerDown(id, p);
         var hit = UiRaycaster.Raycast(p);
+        if (Focused is Component focus && (hit is not { } fh || !IsAtOrBelow(fh.Graphic.SceneObject, focus.SceneObject)))
+            Focused = null;
         var data = new PointerEventData { PointerId = id, Position = p, PressPosition = p, Hit = hit?.Graphic, EventCamera = hit?.Camera };
         _pointers[id] = data;
         if (hit is not { } h) return;
@@ -157,6 +197,12 @@ public sealed class EventSystem : IFrameSystem
         }
         if (data.Dragging && data.PointerDrag is { } drag && EngineObject.Exists(drag))
             Send<IEndDragHandler>(drag, x => x.OnEndDrag(data));
+    }
+
+    static bool IsAtOrBelow(SceneObject o, SceneObject top)
+    {
+        for (var x = o; x is not null; x = x.Parent) if (x == top) return true;
+        return false;
     }
 
     /// <summary>The first live component handling <typeparamref name="T"/> at or above <paramref name="o"/>.</summary>

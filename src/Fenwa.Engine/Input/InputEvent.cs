@@ -2,14 +2,19 @@ using System.Numerics;
 
 namespace Fenwa.Engine.Input;
 
-public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, Back }
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, Back, Character, Erase, Submit }
 
 /// <summary>
 /// One raw input event. Positions are virtual screen pixels with the origin at the lower-left
-/// corner. <see cref="Wheel"/> is in notches (positive = away from the user).
+/// corner. <see cref="Wheel"/> is in notches (positive = away from the user). Typing gives
+/// <see cref="InputEventKind.Character"/> (one character, <see cref="Codepoint"/>), Erase (backspace)
+/// and Submit (enter); they go to the focused text field.
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, int PointerId = 0, Vector2 Position = default, float Wheel = 0, bool Shift = false)
+public readonly record struct InputEvent(InputEventKind Kind, int PointerId = 0, Vector2 Position = default, float Wheel = 0, bool Shift = false, int Codepoint = 0)
 {
+    public static InputEvent Typed(int codepoint) => new(InputEventKind.Character, Codepoint: codepoint);
+    public static InputEvent EraseKey => new(InputEventKind.Erase);
+    public static InputEvent SubmitKey => new(InputEventKind.Submit);
     public static InputEvent Down(Vector2 p, int id = 0) => new(InputEventKind.PointerDown, id, p);
     public static InputEvent Move(Vector2 p, int id = 0) => new(InputEventKind.PointerMove, id, p);
     public static InputEvent Up(Vector2 p, int id = 0) => new(InputEventKind.PointerUp, id, p);

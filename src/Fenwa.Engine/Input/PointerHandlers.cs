@@ -8,3 +8,11 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>A text field that takes typing while it has the focus (<see cref="EventSystem.Focused"/>).</summary>
+public interface ITextInputHandler
+{
+    void OnCharacter(int codepoint);
+    void OnErase();
+    void OnSubmit();
+    void OnFocusLost();
+}

@@ -367,6 +367,102 @@ public sealed class StoryEditorTests : IDisposable
     }
 }
 
+/// <summary>Emptying a slot, by theme kind, view, readiness and what the slot held.</summary>
+public sealed class StorySlotDeletionTests : IDisposable
+{
+    readonly StoryScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    public static TheoryData<bool, int, bool, bool> Cases()
+    {
+        var d = new TheoryData<bool, int, bool, bool>();
+        foreach (int view in new[] { 0, 1, 3, 4 })
+            foreach (bool ready in new[] { false, true })
+                foreach (bool video in new[] { false, true })
+                    d.Add(true, view, ready, video);
+        foreach (int view in new[] { 0, 1 })
+            foreach (bool ready in new[] { false, true })
+                d.Add(false, view, ready, false);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Cases))]
+    public void An_emptied_slot_shows_its_own_picture_or_the_placeholder_and_loses_its_media(bool animated, int view, bool ready, bool video)
+    {
+        var story = _s.Story;
+        _s.Load(animated ? _s.Theme(ready ? "ready" : "plain", 4, ready) : _s.SingleTheme(ready ? "single-ready" : "single", 3, ready), view);
+        var image = _s.SlotImages[1];
+        var own = image.Sprite?.Texture;
+        if (video) story.setVideoTexture($"1?{_s.Photo("v.mp4", 8, 8)}?0?1000");
+        else story.setImageTexture("1?" + _s.Photo("p.png", 40, 40));
+        bool speed = view is 3 or 4;
+        if (!video) Assert.NotSame(own, image.Sprite?.Texture);
+
+        story.deletePhotoSetDefault("1");
+        _s.E.Step();
+
+        Assert.Null(story.userSetTextureList[1]);
+        Assert.Null(story.tempUserSetTextureList[1]);
+        // a speed theme's slot keeps its video player, which goes on showing in it
+        if (!(video && speed))
+        {
+            if (ready) Assert.Same(own, image.Sprite?.Texture);
+            else Assert.True(spawnManager.IsPlaceholder(image));
+        }
+        Assert.Equal(video && speed, EngineObject.Exists(story.mediaPlayers[1]));
+        Assert.Equal(video && speed ? 1 : 0, story.Mp().Count);
+        if (animated) Assert.True(_s.Theme().isDuplicateImageRemove);
+    }
+}
+
+/// <summary>The theme's clip events by the scene that shows it.</summary>
+public sealed class StoryClipEventTests : IDisposable
+{
+    readonly TestSession _s = new();
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1;
+        _s.Dispose();
+    }
+
+    [Theory]
+    [InlineData("SampleScene", true)]
+    [InlineData("ThemeTestingScene", true)]
+    [InlineData("CardSlideSceneNew", false)]
+    [InlineData("WhatsNew", false)]
+    [InlineData("SomewhereElse", false)]
+    public void Slot_videos_start_and_pause_and_the_end_shows_replay_only_in_the_editor_scenes(string scene, bool editor)
+    {
+        MediaPlayer? player = null;
+        restartTheme? relay = null;
+        spawnManager? story = null;
+        _s.World.Scenes.Register(scene, _ =>
+        {
+            _s.AddSession();
+            var replay = new SceneObject("replay");
+            replay.SetActive(false);
+            story = new SceneObject("spawnManager").AddComponent<spawnManager>(s => s.replayBtn = replay);
+            var mp = new SceneObject("Mp0");
+            player = mp.AddComponent<MediaPlayer>();
+            mp.SetActive(false);
+            story.mediaPlayers.Add(player);
+            relay = new SceneObject("view").AddComponent<restartTheme>();
+        });
+        _s.World.Scenes.LoadNow(scene);
+        _s.World.Step();
+
+        relay!.startMediaPlayer(0);
+        Assert.Equal(editor, player!.SceneObject.ActiveSelf);
+        relay.pausemediaPlayer(0);
+        relay.restartAnimation();
+        Assert.Equal(editor, story!.replayBtn!.ActiveSelf);
+        Assert.Equal(editor ? 0f : 1f, Time.TimeScale);
+        if (editor) Assert.False(player.SceneObject.ActiveSelf); // the end hides the slot players
+    }
+}
+
 static class StoryTestExtensions
 {
     /// <summary>The slot player objects still in the scene.</summary>

@@ -36,6 +36,55 @@ public sealed class StoryScene : IDisposable
         return path;
     }
 
+    /// <summary>A bundle with one single-view theme named <paramref name="name"/>.</summary>
+    public string SingleTheme(string name, int slots = 3, bool ready = false)
+    {
+        var path = Path.Combine(E.Dir, name + ".fbundle");
+        if (File.Exists(path)) return path;
+        new BundleWriter(name).AddObject(BuildSingle(name, slots, ready)).Save(path);
+        return path;
+    }
+
+    /// <summary>The slot images of the open theme's current view, whichever kind it is.</summary>
+    public List<Image> SlotImages => EngineObject.Exists(ImageManager.instance) ? Images
+        : Session.viewNo == 0 ? SingleViewManager.instance!.port_editImages : SingleViewManager.instance!.sqr_editImages;
+
+    static SceneObject BuildSingle(string name, int slots, bool ready)
+    {
+        var root = new SceneObject(name, rect: true, inWorld: false);
+        root.RectTransform!.SetSize(new Vector2(720, 1280));
+        var m = root.AddComponent<SingleViewManager>();
+        m.isThemeReadyToUse = ready;
+        foreach (bool portrait in new[] { true, false })
+        {
+            var view = new SceneObject(portrait ? "Portrait" : "Square", rect: true, parent: root, inWorld: false);
+            view.RectTransform!.SetSize(new Vector2(720, portrait ? 1280 : 720));
+            view.SetActive(false);
+            var bg = new SceneObject("bgImage", rect: true, parent: view, inWorld: false);
+            bg.AddComponent<Image>();
+            var buttons = new List<SceneObject>();
+            var images = new List<Image>();
+            for (int k = 0; k < slots; k++)
+            {
+                var area = new SceneObject("Slot" + k, rect: true, parent: view, inWorld: false);
+                area.RectTransform!.SetSize(new Vector2(200, 200));
+                area.RectTransform.AnchoredPosition = new Vector2(-220 + 220 * k, 0);
+                area.AddComponent<Image>();
+                area.AddComponent<DragChildScript>(d => { d.dragScriptNo = k; d.Enabled = false; });
+                var photo = new SceneObject("Photo", rect: true, parent: area, inWorld: false);
+                images.Add(photo.AddComponent<Image>(i =>
+                {
+                    i.RaycastTarget = false;
+                    if (ready) i.Sprite = Sprite.Whole(Texture2D.Solid(10, 10, new Color(0, 1, 0, 1)));
+                }));
+                buttons.Add(area);
+            }
+            if (portrait) (m.port_viewCollection, m.port_bgImage, m.port_editButton, m.port_editImages) = (view, bg, buttons, images);
+            else (m.sqr_viewCollection, m.sqr_bgImage, m.sqr_editButton, m.sqr_editImages) = (view, bg, buttons, images);
+        }
+        return root;
+    }
+
     public static string Descriptor(string path, int view = 0, string song = "") =>
         $"{Path.GetFileNameWithoutExtension(path)}${path}${song}${view}";
 

@@ -27,12 +27,15 @@ public class DragChildScript : Component, IPointerDownHandler, IPointerUpHandler
         ShowToast.CallHost("highlightCurrentSelectedImage", dragScriptNo.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// The release frees the touch for the next press; the slot stays the gestures' owner (a
+    /// release that named slot 0 the owner would hand the pinch to another slot's photo).
+    /// </summary>
     public virtual void OnPointerUp(PointerEventData e)
     {
         var editor = spawnManager.instance;
         if (!Exists(editor) || editor!.tempDragNo != dragScriptNo) return;
         editor.textPress = false;
-        editor.tempDragNo = 0;
     }
 }
 

@@ -82,6 +82,10 @@ public sealed class TestSession : IDisposable
         Parlune.MusicSelectFromSDCard.instance = null;
         Parlune.BWThemeImageLoop.instance = null;
         Parlune.VideoImageLoop.instance = null;
+        Vexa.CustomTextManager.instance = null;
+        tessaly.MoveStickers.instance = null;
+        tessaly.MoveText.instance = null;
+        StickerManager.instance = null;
         ShowToast.totalThemeTime = ShowToast.VideoMinutes = ShowToast.VideoSeconds = 0;
         World.Host.Endpoint = Host;
         World.Host.Mode = HostMode.Device;

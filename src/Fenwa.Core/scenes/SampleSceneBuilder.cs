@@ -96,6 +96,7 @@ public static class SampleSceneBuilder
         landscape.SceneObject.SetActive(false);
 
         var story = StoryEditorObjects.Add(editor);
+        StickerFrameTemplates.Add(editor, story);
 
         var console = Filler("Console", editor).AddComponent<Text>(t =>
         {

@@ -243,24 +243,6 @@ public partial class spawnManager : Component
         return json;
     }
 
-    /// <summary>The text style panel's start values; sent once text styling is built.</summary>
-    public void sendTextSetColorAndShadow(string shadowSize, string shadowTransparency, string shadowColor, string animspeed,
-        string textAnimationPath, string textFontPath, string textColor, string texturePath, int fontSliderValue)
-    {
-    }
-
-    /// <summary>Records each theme text's default style; filled in with the theme texts.</summary>
-    public void saveThemeTextData()
-    {
-    }
-
-    /// <summary>A theme text's new wording, "textNo?text"; the theme texts become editable with the text editor.</summary>
-    [HostMessage]
-    public void setNewText(string text)
-    {
-        Log.Info("setNewText " + text);
-    }
-
     /// <summary>Back from the editor; the full back road comes with the save hand-off.</summary>
     [HostMessage]
     public void backToMainScene(string temp)

@@ -58,6 +58,9 @@ public sealed class TestSession : IDisposable
         ImageManager.instance = null;
         SingleViewManager.instance = null;
         restartTheme.instance = null;
+        OverlayVideoLoader.instance = null;
+        DragChildScript.instance = null;
+        DragAnimatedChildScript.instance = null;
         BeatRig.ResetShared();
         MusicManager.instance = null;
         DatabaseManagement.instance = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
 using Fenwa.Engine.UI;
@@ -22,6 +23,20 @@ public static class StoryEditorObjects
         videoBack.RectTransform!.SetSize(new Vector2(720, 1280));
         var videoBackImage = videoBack.AddComponent<Image>(i => i.RaycastTarget = false);
         videoBack.SetActive(false);
+
+        // the overlay video: drawn over the theme, its own canvas for draw order, never hit
+        var overlay = SceneObject.CreateUI("OverlayVideo", canvas);
+        overlay.RectTransform!.SetSize(Vector2.Zero);
+        overlay.AddComponent<Canvas>();
+        var overlayImage = overlay.AddComponent<RawImage>(r => r.RaycastTarget = false);
+        var overlayPlayer = overlay.AddComponent<VideoPlayer>(p => { p.PlayOnOpen = false; p.Mute = true; p.Loop = true; });
+        overlay.SetActive(false);
+        new SceneObject(nameof(OverlayVideoLoader)).AddComponent<OverlayVideoLoader>(o =>
+        {
+            o.videoPlayer = overlayPlayer;
+            o.videoRawImage = overlayImage;
+            o.frontParent = canvas;
+        });
 
         var holder = new SceneObject("MeadiaPlayerHolder");
         var playerTemplate = new SceneObject("mediaplayerPrefeb", inWorld: false);

@@ -62,6 +62,8 @@ public class ShowToast : Component
     public List<string> stickerPath = new();
     public List<SceneObject> stickerTextObj = new();
     public Color colorWhite;
+    /// <summary>The fitted size of a single-view theme's background at its last fit.</summary>
+    public System.Numerics.Vector2 _VideoRendererHeightWight;
     public bool isThemeReadyToUse;
     public bool isThemeNormalResolution = true;
     public float orvikNormalViewResolution = 0.6f;

@@ -583,7 +583,8 @@ public partial class spawnManager
 
     void RotateSlot(int index, SceneObject? obj, float degrees)
     {
-        if (!Exists(obj) || tempDragNo != index) return;
+        // only the slot holding the touch: recognisers of earlier fills stay registered
+        if (!Exists(obj) || !textPress || tempDragNo != index) return;
         if (Animated is not null)
         {
             if (!Showing(continueButton)) return;
@@ -594,7 +595,8 @@ public partial class spawnManager
 
     void PinchSlot(int index, SceneObject? obj, float step)
     {
-        if (!Exists(obj) || tempDragNo != index) return;
+        // only the slot holding the touch: recognisers of earlier fills stay registered
+        if (!Exists(obj) || !textPress || tempDragNo != index) return;
         var s = obj!.Transform.LocalScale + Vector3.One * step;
         if (s.Y < 0.25f) s = new Vector3(0.25f);
         obj.Transform.LocalScale = s;

@@ -85,7 +85,11 @@ public partial class spawnManager
             if (Session?.audioPath is not null) Music?.pauseAudio("");
             Time.TimeScale = 0;
         }
+        ActiveOverlay?.PauseVideo();
     }
+
+    /// <summary>The overlay loader while an overlay is on.</summary>
+    static OverlayVideoLoader? ActiveOverlay => Exists(OverlayVideoLoader.instance) && OverlayVideoLoader.instance!.isOverlayActive ? OverlayVideoLoader.instance : null;
 
     [HostMessage]
     public void themeContinue(string temp)
@@ -107,6 +111,7 @@ public partial class spawnManager
             if (Session?.audioPath is not null) Music?.continueAudio("");
             Time.TimeScale = 1;
         }
+        ActiveOverlay?.ResumeVideo();
     }
 
     /// <summary>The continue button: the theme paused for an edit plays on.</summary>
@@ -143,6 +148,7 @@ public partial class spawnManager
         restartTheme.instance!.continueAnimation();
         replayBtn?.SetActive(false);
         setAnimationSpeed(1);
+        ActiveOverlay?.RestartOverlay();
         var music = Music;
         if (music is not null && Exists(music._AudioSource) && !music._AudioSource!.IsPlaying && music.audioClips is not null)
         {
@@ -163,6 +169,7 @@ public partial class spawnManager
         if (World.Current.Scenes.ActiveSceneName is "SampleScene" or "ThemeTestingScene")
         {
             replayBtn?.SetActive(true);
+            ActiveOverlay?.PauseVideo();
             Time.TimeScale = 0;
             dissableAllMediaPlayerObject();
         }

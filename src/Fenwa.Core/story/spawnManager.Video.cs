@@ -38,7 +38,7 @@ public partial class spawnManager
         if (et != VideoEventType.FirstFrameReady) return;
         if (IsBackgroundPlayer(mp))
         {
-            isBgVideoSet = false;
+            ShowBackgroundVideo(mp);
             return;
         }
         if (slot < 0) return;

@@ -353,6 +353,7 @@ public sealed class StoryEditorTests : IDisposable
         events.Process(InputEvent.Scroll(1));
         Assert.Equal(1f, photo.Transform.LocalScale.X, 3); // no slot owns the touch yet
 
+        Story.textPress = true;
         Story.tempDragNo = 0;
         events.Process(InputEvent.Scroll(1));
         Assert.Equal(1.1f, photo.Transform.LocalScale.X, 3);

@@ -123,7 +123,7 @@ public abstract class EditFrame : Component, IPointerDownHandler, IPointerUpHand
         var editor = Editor;
         if (editor is null) return;
         // only the primary pointer moves a frame; a second touch turns it into a rotation
-        int touches = e.PointerId == 0 ? 1 : 2;
+        int touches = Math.Max(EventSystem.Current.TouchCount, e.PointerId == 0 ? 1 : 2);
         if (Selected && editor.textPress && touches <= 1 && click)
         {
             var p = e.Position;

@@ -100,6 +100,18 @@ public class TextStyleRuleTests
     }
 
     [Theory]
+    [InlineData("a$b$c$2", "a", "b$c", 2)]
+    [InlineData("fade$/data/x.fbundle$0", "fade", "/data/x.fbundle", 0)]
+    [InlineData("a$b", null, null, 0)]
+    [InlineData("a$b$x", null, null, 0)]
+    public void Animation_descriptors_read_the_text_number_from_the_right(string text, string? name, string? bundle, int n)
+    {
+        var a = spawnManager.SplitAnimation(text);
+        if (name is null) { Assert.Null(a); return; }
+        Assert.Equal((name, bundle!, n), a);
+    }
+
+    [Theory]
     [InlineData("t$b$5$ off", 3, "t", "b", "5$ off")]
     [InlineData("s$/data/a$b.fbundle", 2, "s", "/data/a$b.fbundle", null)]
     public void Descriptors_split_with_a_limit(string text, int fields, string name, string bundle, string? rest)
@@ -325,6 +337,67 @@ public sealed class TextAndStickerTests : IDisposable
         Style.OutlineColor("#00FF00");
         Style.OutlineSize("50");
         Assert.Single(_s.Session.stickerPath);
+    }
+
+    string AnimationBundle(string name, bool group)
+    {
+        var path = Path.Combine(_s.E.Dir, name + ".fbundle");
+        var root = new SceneObject(name, rect: true, inWorld: false);
+        var child = new SceneObject("Anim", rect: true, parent: root, inWorld: false);
+        var clip = new AnimationClip("fade", 1, loop: true);
+        var c = new AnimatorController(name);
+        c.Clips.Add(clip);
+        c.Layers.Add(new AnimatorLayer("Base", "fade").AddState(new AnimatorState("fade", "fade")));
+        child.AddComponent<Animator>(a => a.Controller = c);
+        if (group) child.AddComponent<CanvasGroup>();
+        new BundleWriter(name).AddObject(root).Save(path);
+        return path;
+    }
+
+    [Fact]
+    public void A_letter_animation_from_a_bundle_goes_on_a_free_text_and_comes_off_again()
+    {
+        _s.Load(_s.Theme("anim"));
+        AddText(TextBundle("words"), "Hi");
+        var frame = Area.GetChild(0).GetComponent<TextButtonClick>()!;
+        var text = frame.TextComponent!.SceneObject;
+        text.Transform.LocalPosition = new Vector3(5, 6, 0);
+        var path = AnimationBundle("fade", group: false);
+        Story.isThemeText = false;
+        Story.textAnimationChange("fade$" + path + "$0");
+        _s.S.StepUntil(() => frame.AOC is not null || _s.S.Errors.Any(l => l.Contains("LoadBundle")));
+        Assert.Equal("fade$" + path, frame.textAnimationPath);
+        Assert.False(frame.isCanvasGroupOn);
+        Assert.False(text.GetComponent<CanvasGroup>()!.Enabled);
+        Assert.Same(frame.AOC, text.GetComponent<Animator>()!.Controller);
+        Assert.True(text.GetComponent<Animator>()!.Enabled);
+        Assert.Equal(Vector3.Zero, text.Transform.LocalPosition);
+        Assert.Equal(0, TemplateBundle.OpenCount(path));
+
+        Story.defaultTextAnimation("0");
+        Assert.Equal("", frame.textAnimationPath);
+        Assert.Null(frame.AOC);
+        Assert.False(text.GetComponent<Animator>()!.Enabled);
+
+        // a missing object leaves the text as it is and nothing open
+        Story.textAnimationChange("nothing$" + path + "$0");
+        _s.S.StepUntil(() => _s.S.Errors.Any(l => l.Contains("LoadBundle ex : ")));
+        Assert.Equal("", frame.textAnimationPath);
+        Assert.Equal(0, TemplateBundle.OpenCount(path));
+    }
+
+    [Fact]
+    public void A_look_change_fits_the_frame_to_the_scaled_text()
+    {
+        _s.Load(_s.Theme("look"));
+        AddText(TextBundle("words"), "Hi");
+        var frame = Area.GetChild(0).GetComponent<TextButtonClick>()!;
+        var text = frame.TextComponent!.SceneObject;
+        text.RectTransform!.SetSize(new Vector2(200, 50));
+        frame.animatedText!.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        Story.StartRoutine(Story.textBorderExpand(frame.SceneObject, text));
+        _s.E.Step(3);
+        Assert.Equal(new Vector2(340, 95), frame.SceneObject.RectTransform!.Rect.Size);
     }
 
     [Fact]

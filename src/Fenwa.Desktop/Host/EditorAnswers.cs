@@ -22,6 +22,10 @@ public static class EditorAnswers
     public static string? ContentDir { get; set; }
 
     static readonly HashSet<HostAnswerTable> Registered = new();
+    static string? _typed;
+
+    /// <summary>The wording the user types into the text editor at its next opening (then the text as sent again).</summary>
+    public static void TypeText(string? wording) => Volatile.Write(ref _typed, wording);
 
     /// <summary>The first marker photo the content build made, if any.</summary>
     static string? DefaultStoryPhoto()
@@ -81,24 +85,28 @@ public static class EditorAnswers
             }
             r.Post(nameof(spawnManager), nameof(spawnManager.setImageTexture), r.Arg(0) + "?" + photo);
         });
-        // the story text editor gives the same text back
+        // the story text editor: the wording typed by the script for this call, else the text as sent
         table.Add("openEditTextEditor", r =>
         {
             try
             {
                 var texts = JsonRecords.FromJson<tessaly.TextData>(r.Arg(0));
-                if (!int.TryParse(r.Arg(2), NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) || t < 0 || t >= texts.data.Length)
+                bool free = r.Arg(1) == "1";
+                if (!int.TryParse(r.Arg(2), NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) || t < 0 || (!free && t >= texts.data.Length) || texts.data.Length == 0)
                 {
                     Log.Error($"Host text editor: text {r.Arg(2)} is not one of the {texts.data.Length} texts sent");
                     return;
                 }
-                r.Post(nameof(spawnManager), "setNewText", t.ToString(CultureInfo.InvariantCulture) + "?" + texts.data[t]);
+                var wording = Interlocked.Exchange(ref _typed, null) ?? texts.data[free ? 0 : t];
+                r.Post(nameof(spawnManager), free ? nameof(spawnManager.setTextNewCustomText) : nameof(spawnManager.setNewText),
+                    t.ToString(CultureInfo.InvariantCulture) + "?" + wording);
             }
             catch (Exception ex)
             {
                 Log.Error("Host text editor: the texts sent cannot be read: " + ex.Message);
             }
         });
+        table.Add("setTextData", r => Log.Info($"Host: text style panel filled ({string.Join(", ", Enumerable.Range(0, r.ArgCount).Select(r.Arg))})"));
         foreach (var dialog in new[] { "showImageLoadingDialog", "dismissImageLoadingDialog" })
             table.Add(dialog, r => Log.Info($"Host: {(r.Method == "showImageLoadingDialog" ? "image loading dialog shown" : "image loading dialog dismissed")}"));
         foreach (var call in new[] { "LoadVideo", "removeImages", "showHideEditTextView", "showHideAndroidBGView", "highlightCurrentSelectedImage", "hideViews", "showHideTextStyleViews" })

@@ -33,6 +33,7 @@ public sealed class ScriptFormatException(string source, int line, string proble
 /// {"pointer":{"wheel":2,"shift":true}}   notches (pinch; with shift, rotation)
 /// {"pointer":{"tap":"previewBtn"}}   the centre of that active UI object
 /// {"key":"back"}
+/// {"typeText":"What?Now"}   the wording the host's text editor gives back at its next opening
 /// </code>
 /// Points are pixels of the screenshot, from its top left corner; a run checks them against its screen.
 /// </summary>
@@ -66,7 +67,7 @@ public sealed class HostScript
         return new HostScript(source, steps);
     }
 
-    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer", "tap", "drag", "pointer", "key" };
+    static readonly string[] StepNames = { "send", "wait", "waitFrames", "waitCall", "pref", "log", "quit", "screenshot", "answer", "tap", "drag", "pointer", "key", "typeText" };
 
     static ScriptStep ParseLine(string text, string source, int line)
     {
@@ -137,6 +138,9 @@ public sealed class HostScript
                     return ParsePref(v, line, Bad);
                 case "answer":
                     return ParseAnswer(v, props.GetValueOrDefault("once"), line, Bad);
+                case "typeText":
+                    if (v.ValueKind != JsonValueKind.String) throw Bad("typeText must be the wording typed, a string");
+                    return new TypeTextStep(line, v.GetString()!);
                 case "log":
                     if (v.ValueKind != JsonValueKind.String) throw Bad("log must be a string");
                     return new LogStep(line, v.GetString()!);

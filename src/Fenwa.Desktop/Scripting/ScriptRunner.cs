@@ -131,6 +131,11 @@ public sealed class ScriptRunner : IFrameSystem
                 Log.Info($"Script line {a.Line}: the host answers {a.Answer}{(a.Once ? " once" : "")}");
                 return true;
 
+            case TypeTextStep typed:
+                Fenwa.Desktop.Host.EditorAnswers.TypeText(typed.Text);
+                Log.Info($"Script line {typed.Line}: the text editor will give back \"{typed.Text}\"");
+                return true;
+
             case LogStep l:
                 Log.Info($"[script] {l.Text}");
                 return true;

@@ -51,3 +51,6 @@ public sealed record PointerStep(int Line, PointerAction Action, int Id = 0, Sys
 
 /// <summary>A key of the phone: only "back".</summary>
 public sealed record KeyStep(int Line, string Key) : ScriptStep(Line);
+
+/// <summary>The wording typed into the host's text editor the next time it opens.</summary>
+public sealed record TypeTextStep(int Line, string Text) : ScriptStep(Line);

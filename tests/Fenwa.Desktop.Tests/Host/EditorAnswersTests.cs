@@ -18,6 +18,8 @@ public class EditorListener : Component
     [HostMessage] public void ChangeImages(string arg) => Got.Add(("ChangeImages", arg));
     [HostMessage] public void NothingIsChanged(string arg) => Got.Add(("NothingIsChanged", arg));
     [HostMessage] public void LoadMyLivePreviewData(string arg) => Got.Add(("LoadMyLivePreviewData", arg));
+    [HostMessage] public void setNewText(string arg) => Got.Add(("setNewText", arg));
+    [HostMessage] public void setTextNewCustomText(string arg) => Got.Add(("setTextNewCustomText", arg));
 }
 
 public class EditorAnswersTests : IDisposable
@@ -33,7 +35,7 @@ public class EditorAnswersTests : IDisposable
         EditorAnswers.Register(_answers);
         _host = new DesktopHost(_world, _answers, null);
         _host.Attach();
-        foreach (var name in new[] { nameof(SelectText), nameof(TemplateLoader), nameof(SettingController), nameof(LivePreviewForFilterAndTransition) })
+        foreach (var name in new[] { nameof(spawnManager), nameof(SelectText), nameof(TemplateLoader), nameof(SettingController), nameof(LivePreviewForFilterAndTransition) })
             new SceneObject(name).AddComponent<EditorListener>().Got = _got;
     }
 
@@ -42,6 +44,7 @@ public class EditorAnswersTests : IDisposable
         EditorAnswers.Wording = null;
         EditorAnswers.GalleryPhotos = null;
         EditorAnswers.ContentDir = null;
+        EditorAnswers.TypeText(null);
         _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -52,6 +55,16 @@ public class EditorAnswersTests : IDisposable
         HostBridge.Call("com/root/bridge/Editor", method, args);
         _world.Step();
         return Assert.Single(_got);
+    }
+
+    [Fact]
+    public void The_story_text_editor_answers_theme_and_free_texts_with_the_typed_wording_once()
+    {
+        const string texts = """{"Bdate":"","Bmonth":"","data":["Hello","World"]}""";
+        Assert.Equal(("setNewText", "1?World"), Ask("openEditTextEditor", texts, "0", "1"));
+        EditorAnswers.TypeText("What?Now");
+        Assert.Equal(("setNewText", "0?What?Now"), Ask("openEditTextEditor", texts, "0", "0"));
+        Assert.Equal(("setTextNewCustomText", "3?Hi"), Ask("openEditTextEditor", """{"data":["Hi"]}""", "1", "3"));
     }
 
     [Fact]

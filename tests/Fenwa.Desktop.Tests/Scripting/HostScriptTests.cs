@@ -34,6 +34,7 @@ public class HostScriptTests
         { """{"pointer":{"wheel":2,"shift":true}}""", new PointerStep(1, PointerAction.Wheel, Wheel: 2, Shift: true) },
         { """{"pointer":{"wheel":-1.5}}""", new PointerStep(1, PointerAction.Wheel, Wheel: -1.5f) },
         { """{"pointer":{"tap":"previewBtn"}}""", new PointerStep(1, PointerAction.TapObject, Target: "previewBtn") },
+        { """{"typeText":"What?Now"}""", new TypeTextStep(1, "What?Now") },
         { """{"key":"back"}""", new KeyStep(1, "back") },
     };
 
@@ -75,6 +76,7 @@ public class HostScriptTests
     [InlineData("""{"answer":{"call":"c","arg":null,"once":1}}""", "once must be")]
     [InlineData("""{"tap":[1]}""", "tap must be a point [x,y]")]
     [InlineData("""{"tap":["1","2"]}""", "tap must be a point")]
+    [InlineData("""{"typeText":5}""", "typeText must be the wording typed")]
     [InlineData("""{"tap":{"x":1,"y":2}}""", "tap must be a point")]
     [InlineData("""{"drag":{"from":[1,2],"to":[3,4]}}""", "drag.frames")]
     [InlineData("""{"drag":{"from":[1,2],"to":[3,4],"frames":0}}""", "drag.frames")]

@@ -101,6 +101,10 @@ public static class StoryEditorObjects
             s.previewPanelParent = previewPanel;
             s.previewPanelBlackArea = blackArea;
         });
+        preview.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            if (EngineObject.Exists(story)) story.previewInPanel();
+        });
         continueButton.GetComponent<Button>()!.OnClick.AddListener(() =>
         {
             if (EngineObject.Exists(story)) story.continueAnimation();

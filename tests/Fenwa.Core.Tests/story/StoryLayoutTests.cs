@@ -280,3 +280,47 @@ public sealed class StoryLayoutTests : IClassFixture<MediaPlayerTests.Clip>, IDi
         Assert.True(Story.textPress);
     }
 }
+
+/// <summary>The full-screen preview inside the editor and the small host notices.</summary>
+public sealed class FullScreenPreviewTests : IDisposable
+{
+    readonly StoryScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    spawnManager Story => _s.Story;
+
+    [Theory]
+    [InlineData(0, 1280)]
+    [InlineData(1, 720)]
+    public void The_preview_takes_the_screen_and_a_paused_theme_plays_on(int view, float height)
+    {
+        _s.Load(_s.Theme("four"), view);
+        Story.themePause("");
+        Story.continueButton!.SetActive(true);
+        Story.previewInPanel();
+
+        Assert.False(Story.continueButton.ActiveSelf);
+        Assert.Equal(1, Fenwa.Engine.Timing.Time.TimeScale);
+        Assert.True(Story.fullScreenEditMode);
+        Assert.True(Story.previewSmallBtn!.ActiveSelf);
+        Assert.False(Story.previewBtn!.ActiveSelf);
+        Assert.False(Story.saveButton!.ActiveSelf);
+        Assert.Same(Story.previewPanelParent, Story.newSpawn!.Parent);
+        Assert.Same(Story.previewPanelParent, Story.VideoRendererBack!.SceneObject.Parent);
+        Assert.Equal(new Vector2(720, height), Story.previewPanelParent!.RectTransform!.Rect.Size);
+        Assert.Equal(new Vector2(720, height), Story.previewPanelBlackArea!.RectTransform!.Rect.Size);
+        Assert.False(Story.previewPanelBlackArea.GetComponent<Image>()!.RaycastTarget);
+        // no stickers: their parents stay put
+        Assert.NotSame(Story.previewPanelParent, Story.ThemeSticker!.Parent);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("720?1280#3")]
+    public void Image_details_go_to_the_host_unchanged(string detail)
+    {
+        Story.sendAndroidImageWidthHeight(detail);
+        Assert.Equal(new object?[] { detail }, _s.S.Host.Calls.Last(c => c.Method == "themeImageDetail").Args[1..]);
+    }
+}

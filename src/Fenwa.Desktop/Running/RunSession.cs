@@ -33,11 +33,33 @@ public sealed class RunSession
     /// <summary>Ends the run after the current frame; the first request wins.</summary>
     public void RequestStop(int exitCode, string reason)
     {
-        if (StopRequested) return;
-        StopRequested = true;
-        ExitCode = exitCode;
-        StopReason = reason;
+        lock (_stopGate)
+        {
+            if (StopRequested) return;
+            ExitCode = exitCode;
+            StopReason = reason;
+            StopRequested = true;
+        }
     }
+
+    /// <summary>
+    /// Ends the run after the current frame on a signal: its exit code wins over any stop asked
+    /// before it in the frame (a failure the interrupt itself causes, for one).
+    /// </summary>
+    public void Interrupt(int exitCode, string reason)
+    {
+        lock (_stopGate)
+        {
+            if (_interrupted) return;
+            _interrupted = true;
+            ExitCode = exitCode;
+            StopReason = reason;
+            StopRequested = true;
+        }
+    }
+
+    readonly object _stopGate = new();
+    bool _interrupted;
 
     /// <summary>Called by the driver after every frame.</summary>
     public void AfterFrame()

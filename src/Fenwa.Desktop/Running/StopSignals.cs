@@ -19,6 +19,7 @@ public sealed class StopSignals : IDisposable
     readonly List<PosixSignalRegistration> _registrations = new();
     readonly Timer? _parentWatch;
     readonly int _parent;
+    volatile bool _signalled;
 
     public StopSignals(RunSession session)
     {
@@ -41,7 +42,8 @@ public sealed class StopSignals : IDisposable
         _registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
         {
             // a second signal while the first is being handled: the default action ends the process
-            if (_session.StopRequested) return;
+            if (_signalled) return;
+            _signalled = true;
             ctx.Cancel = true;
             Stop(exit, reason);
         }));
@@ -49,16 +51,16 @@ public sealed class StopSignals : IDisposable
 
     void CheckParent()
     {
-        if (_session.StopRequested || getppid() == _parent) return;
+        if (_signalled || getppid() == _parent) return;
+        _signalled = true;
         Stop(DesktopApp.ExitTerminate, "the process that started it ended");
     }
 
     void Stop(int exit, string reason)
     {
-        // the recordings first: the frame loop, once told, cancels what is left with a vaguer reason
+        _session.Interrupt(exit, reason);
         Mp4Recorder.CancelAll($"the run was stopped: {reason}", TimeSpan.Zero);
         _session.Host.Videos.Abort();
-        _session.RequestStop(exit, reason);
         Log.Warning($"Stopping: {reason}");
     }
 

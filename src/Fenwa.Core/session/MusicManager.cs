@@ -451,8 +451,12 @@ public class MusicManager : Component
                     if (ExportState?.IsSelectedVideo == true)
                     {
                         Log.Info("Sound Loaded and video found success");
-                        Preview?.OnReplayClick("1?1");
-                        Preview?._MyLoadingPanel?.SetActive(false);
+                        // a video still on its way starts the music itself, with this song, when it shows
+                        if (!VideoStillLoading)
+                        {
+                            Preview?.OnReplayClick("1?1");
+                            Preview?._MyLoadingPanel?.SetActive(false);
+                        }
                     }
                     else
                     {
@@ -493,6 +497,9 @@ public class MusicManager : Component
             if (_pendingSongLoad == mine) _pendingSongLoad = -1;
         }
     }
+
+    /// <summary>The user's video is loading and has not shown its first picture.</summary>
+    static bool VideoStillLoading => ExportState?.IsSelectedVideo == true && Exists(TemplateLoader.instance) && TemplateLoader.instance!.IsDataLoading;
 
     /// <summary>The request's photos or video are in and its preview runs.</summary>
     static bool RequestMediaIn => Exists(TemplateLoader.instance) && !TemplateLoader.instance!.IsDataLoading;
@@ -560,8 +567,13 @@ public class MusicManager : Component
     /// <summary>The ending every template music load has, whether it worked or not.</summary>
     void EndTemplateLoad(bool hidePanel)
     {
-        if (hidePanel) Preview?._MyLoadingPanel?.SetActive(false);
-        ShowToast.CallHost("EnableFooter", "");
+        // a video request is over when its video shows or fails: until then the panel stays and
+        // the footer (the way to save) stays off, or the recording would be made without the video
+        if (!VideoStillLoading)
+        {
+            if (hidePanel) Preview?._MyLoadingPanel?.SetActive(false);
+            ShowToast.CallHost("EnableFooter", "");
+        }
         StoryEditor?.dismissImageLoadingDialog();
         MemoryOptimize.CleanMomory();
     }

@@ -201,6 +201,8 @@ public class SelectVideo : Component
         if (Exists(spawnManager.instance) && State is { } state)
             spawnManager.instance!.StartSeekBaars(state.endTime - state.startTime);
         SendZoomRange();
+        // the load is over and the editor can save; a song still decoding gives the footer back when it is in
+        if (Music?.TemplateSongPending != true) ShowToast.TryCallHost("EnableFooter", out _, "");
     }
 
     // ---- fit, fill, stretch ------------------------------------------------------------------

@@ -153,4 +153,32 @@ public class SelectVideoTests : IDisposable
         Assert.False(_e.Source.Mute);
         Assert.Equal(1f, Fenwa.Engine.Timing.Time.TimeScale);
     }
+
+    [Fact]
+    public void A_video_request_whose_song_comes_before_the_first_picture_ends_when_the_picture_comes()
+    {
+        // a template request's video is loading: panel up, footer off (what LoadVideoProcess leaves)
+        _e.Session.isStoryTheme = false;
+        _e.State.IsSelectedVideo = true;
+        _e.Loader.IsDataLoading = true;
+        _e.Panel.SetActive(true);
+        _e.S.Host.Calls.Clear();
+        var song = TestMedia.Wav(_e.Dir, "song.wav", 6);
+        _e.Music.LoadMySound(song + "#1#4", true); // a video request's song plays as soon as it can
+        _e.S.StepUntil(() => _e.Source.Clip?.Name == "song" && !_e.Music.TemplateSongPending);
+        _e.Step(3);
+
+        // not saveable yet: a recording now would be made without the video
+        Assert.True(_e.Panel.ActiveSelf);
+        Assert.DoesNotContain("EnableFooter", _e.S.Host.Methods);
+
+        Video.WaitForPrepareVideo(); // the first picture
+        _e.Step(3);
+        Assert.False(_e.Panel.ActiveSelf);
+        Assert.False(_e.Loader.IsDataLoading);
+        Assert.Equal("EnableFooter", _e.S.Host.Methods.Last(m => m.EndsWith("Footer")));
+        Assert.True(_e.Source.IsPlaying);
+        Assert.False(_e.Source.Mute);
+        Assert.InRange(_e.Source.Time, 1f, 1.3f);
+    }
 }

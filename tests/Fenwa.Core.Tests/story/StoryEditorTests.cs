@@ -401,6 +401,7 @@ public sealed class StorySlotDeletionTests : IDisposable
         if (!video) Assert.NotSame(own, image.Sprite?.Texture);
 
         story.deletePhotoSetDefault("1");
+        if (animated) Assert.True(_s.Theme().isDuplicateImageRemove);
         _s.E.Step();
 
         Assert.Null(story.userSetTextureList[1]);
@@ -413,7 +414,67 @@ public sealed class StorySlotDeletionTests : IDisposable
         }
         Assert.Equal(video && speed, EngineObject.Exists(story.mediaPlayers[1]));
         Assert.Equal(video && speed ? 1 : 0, story.Mp().Count);
-        if (animated) Assert.True(_s.Theme().isDuplicateImageRemove);
+    }
+}
+
+/// <summary>Which photo messages a slot takes: an edit, a ready theme, or a slot showing the placeholder.</summary>
+public sealed class StorySlotAcceptanceTests : IDisposable
+{
+    readonly StoryScene _s = new();
+
+    public void Dispose() => _s.Dispose();
+
+    public static TheoryData<bool, int, bool, bool, bool> Cases()
+    {
+        var d = new TheoryData<bool, int, bool, bool, bool>();
+        foreach (var (animated, view) in new[] { (true, 0), (true, 1), (true, 3), (true, 4), (false, 0), (false, 1) })
+            foreach (bool edit in new[] { false, true })
+                foreach (bool ready in new[] { false, true })
+                    foreach (bool filled in new[] { false, true })
+                        d.Add(animated, view, edit, ready, filled);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Cases))]
+    public void A_slot_takes_a_photo_when_edited_ready_or_empty(bool animated, int view, bool edit, bool ready, bool filled)
+    {
+        var story = _s.Story;
+        _s.Load(animated ? _s.Theme(ready ? "ready" : "plain", 4, ready) : _s.SingleTheme(ready ? "single-ready" : "single", 3, ready), view);
+        if (filled) story.setImageTexture("1?" + _s.Photo("first.png", 20, 20, 10));
+        var before = story.userSetTextureList[1];
+        story.isEditPhoto = edit;
+        story.setImageTexture("1?" + _s.Photo("second.png", 30, 30, 250));
+
+        bool accepted = edit || ready || !filled;
+        Assert.Equal(accepted, !ReferenceEquals(before, story.userSetTextureList[1]));
+        if (accepted)
+        {
+            Assert.Equal("second.png", story.userSetTextureList[1]!.Name);
+            Assert.False(story.isEditPhoto);
+        }
+        // a refused photo in an animated theme leaves it paused for the edit
+        if (animated && !accepted) Assert.Equal((true, 0f), (story.continueButton!.ActiveSelf, Time.TimeScale));
+    }
+
+    [Fact]
+    public void After_a_slot_is_emptied_its_mirror_goes_blank_while_every_mirrored_source_shows_the_placeholder()
+    {
+        var story = _s.Story;
+        _s.Load(_s.Theme("plain"));
+        story.setImageTexture("0?" + _s.Photo("a.png", 40, 40));
+        _s.E.Step();
+        var mirror = _s.Theme().port_BackImageCollection[0].imageColl[0];
+        Assert.Same(_s.Images[0].Sprite, mirror.Sprite);
+
+        story.deletePhotoSetDefault("0");
+        _s.E.Step(3);
+        Assert.Null(mirror.Sprite);
+        Assert.True(_s.Theme().isDuplicateImageRemove);
+
+        story.setImageTexture("0?" + _s.Photo("b.png", 40, 40));
+        _s.E.Step(2);
+        Assert.False(_s.Theme().isDuplicateImageRemove);
+        Assert.Same(_s.Images[0].Sprite, mirror.Sprite);
     }
 }
 

@@ -145,6 +145,7 @@ public sealed class StoryScene : IDisposable
             var dup = new SceneObject("Duplicate", rect: true, parent: holder, inWorld: false);
             dup.RectTransform!.SetSize(new Vector2(200, 100));
             var dupImage = dup.AddComponent<Image>(i => i.RaycastTarget = false);
+            dup.AddComponent<VideoImageFlip>(f => { f.imgDuplicate = images[0]; f.isSameSize = false; });
             var duplicates = Enumerable.Range(0, slots).Select(_ => new imageDuplicateCollection()).ToList();
             duplicates[0].imageColl.Add(dupImage);
             var texts = new List<SceneObject>();

@@ -170,12 +170,19 @@ public partial class ApplyExportSetting : Component
     }
 
     /// <summary>Every frame of this scene is one 1/30 s step, whatever clock the run has; the previous clock comes back when the scene ends.</summary>
-    void RecordOnFixedClock()
+    void RecordOnFixedClock() => _previousClock = UseRecordingClock();
+
+    /// <summary>
+    /// Puts the world on the recording's fixed 1/30 s clock (a recording scene does, from its
+    /// start to its end); returns the clock to put back then, or null when it already ran on it.
+    /// </summary>
+    internal static IClock? UseRecordingClock()
     {
         var world = World.Current;
-        if (world.Clock is FixedClock { FramesPerSecond: 30 }) return;
-        _previousClock = world.Clock;
+        if (world.Clock is FixedClock { FramesPerSecond: 30 }) return null;
+        var previous = world.Clock;
         world.Clock = new FixedClock(30);
+        return previous;
     }
 
     protected override void OnDestroyed()

@@ -294,6 +294,8 @@ public class ReplayCam : Component
     public void StopRecording()
     {
         IsRecording = false;
+        // the story music's cut loop ends with the recording, or the song restarts at each cut end
+        isSoundPlaying = false;
         try
         {
             audioInput?.Dispose();

@@ -33,8 +33,8 @@ public static class SceneCatalog
     /// <summary>Records a particle template into a video.</summary>
     public static void BuildExportScene(World world) => ExportSceneBuilder.Build();
 
-    /// <summary>Story themes: editing and recording.</summary>
-    public static void BuildCardSlideSceneNew(World world) => SessionScene.AddSessionObjects();
+    /// <summary>Records a saved story theme into a video or a still picture.</summary>
+    public static void BuildCardSlideSceneNew(World world) => CardSlideSceneBuilder.Build();
 
     public static void BuildWhatsNew(World world) => SessionScene.AddSessionObjects();
 

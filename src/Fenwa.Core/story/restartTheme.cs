@@ -23,6 +23,7 @@ public class restartTheme : Component
 
     static string SceneName => World.Current.Scenes.ActiveSceneName;
     static bool InEditor => SceneName is "SampleScene" or "ThemeTestingScene";
+    static bool InRender => SceneName == "CardSlideSceneNew" && Exists(tessaly.ThemeGenerate.instance);
 
     /// <summary>Plays the state named after the first clip from its start.</summary>
     public void continueAnimation()
@@ -44,12 +45,14 @@ public class restartTheme : Component
     public void startMediaPlayer(int slot)
     {
         if (InEditor && Exists(spawnManager.instance)) spawnManager.instance!.StartMediaPlayer(slot);
+        else if (InRender) tessaly.ThemeGenerate.instance!.StartMediaPlayer(slot);
     }
 
     [ClipEvent]
     public void pausemediaPlayer(int slot)
     {
         if (InEditor && Exists(spawnManager.instance)) spawnManager.instance!.PauseMediaPlayer(slot);
+        else if (InRender) tessaly.ThemeGenerate.instance!.PauseMediaPlayer(slot);
     }
 
     /// <summary>The end of the timeline: in the editor the replay button shows.</summary>
@@ -57,6 +60,8 @@ public class restartTheme : Component
     public void restartAnimation()
     {
         Log.Info("Animation restart...");
+        // the render scene: the clip's end ends its recording
+        if (InRender) tessaly.ThemeGenerate.instance!.ClipEnded();
         if (!InEditor || !Exists(spawnManager.instance)) return;
         var editor = spawnManager.instance!;
         if (editor.previewPanelParent is { } panel && Exists(panel) && panel.ActiveInHierarchy) editor.backToMainScene("");

@@ -27,6 +27,7 @@ public sealed class VideoHandOff
     public static readonly IReadOnlyDictionary<string, string> Receivers = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         [SceneCatalog.ExportScene] = ExportSceneBuilder.ControllerName,
+        [SceneCatalog.CardSlideSceneNew] = CardSlideSceneBuilder.ControllerName,
     };
 
     readonly World _world;

@@ -43,6 +43,7 @@ public static class DesktopApp
         EditorAnswers.Register(HostAnswers.Default);
         SlideshowAnswers.Register(HostAnswers.Default);
         VideoHandOff.Register(HostAnswers.Default);
+        StoryAnswers.Register(HostAnswers.Default);
         SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
         EngineTestScene.Register(world);
         AnimationTestScene.Register(world);

@@ -97,6 +97,37 @@ public partial class spawnManager
         hideAndroidView();
     }
 
+    /// <summary>Back from the full-screen preview: the theme and its backdrop return to their parent and the editor's controls come back.</summary>
+    public void LeaveFullScreenPreview()
+    {
+        var parent = World.Current.Find("ThemeSpawnParent");
+        if (parent is not null)
+        {
+            if (Exists(VideoRendererBack))
+            {
+                VideoRendererBack!.SceneObject.SetParent(parent, false);
+                VideoRendererBack.SceneObject.SiblingIndex = 0;
+            }
+            if (Exists(newSpawn)) newSpawn!.SetParent(parent, false);
+        }
+        if (Layout?.previewAreaheight is { } area)
+        {
+            area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 1);
+            area.LocalPosition = new Vector3(0, -84, 0);
+        }
+        fullScreenEditMode = false;
+        if (previewPanelBlackArea?.GetComponent<Image>() is { } black) black.RaycastTarget = true;
+        previewPanelParent?.SetActive(false);
+        previewSmallBtn?.SetActive(false);
+        toolBar?.SetActive(true);
+        saveButton?.SetActive(true);
+        previewBtn?.SetActive(true);
+        likeObject?.SceneObject.SetActive(true);
+        if (isResetThemeAudio) resetAudioButton?.SetActive(true);
+        if (Animated is not null) videoTimeSlider?.SetActive(true);
+        Layout?.CalculateNormalPreview();
+    }
+
     static Vector2 PanelSize(RectTransform? panel, Vector3 s) => panel is null ? new Vector2(720, 1280) : new Vector2(panel.Rect.Width * s.X, panel.Rect.Height * s.Y);
 
     static void Centred(RectTransform rt) => rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);

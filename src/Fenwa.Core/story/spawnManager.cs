@@ -248,5 +248,6 @@ public partial class spawnManager : Component
     public void backToMainScene(string temp)
     {
         Log.Info("backToMainScene");
+        if (Showing(previewSmallBtn)) LeaveFullScreenPreview();
     }
 }

@@ -50,6 +50,7 @@ public sealed class ContentPipeline
         list.AddRange(Themes.ThemeGenerator.FromSources(sourceDir));
         list.AddRange(SamplePhotos.FromSources(sourceDir));
         list.AddRange(SampleVideos.FromSources(sourceDir));
+        list.AddRange(SampleOverlays.FromSources(sourceDir));
         list.AddRange(PhotoTemplates.PhotoTemplateGenerator.FromSources(sourceDir));
         list.AddRange(Slideshows.ParluneThemeGenerator.FromSources(sourceDir));
         list.AddRange(Slideshows.OmbrelGenerator.FromSources(sourceDir));

@@ -40,22 +40,34 @@ public sealed class SampleVideos(string name, string sourceFile) : IContentGener
     {
         var output = VideoFile(outDir, Name);
         if (ThemeGenerator.IsUpToDate(output, sourceFile)) return false;
+        Render(Sources[Name], Seconds, output, Name);
+        return true;
+    }
+
+    /// <summary>
+    /// Renders an ffmpeg filter graph to <paramref name="output"/>: an H.264 MP4 of
+    /// <paramref name="seconds"/>, or one still picture when the file is a .jpg or .png.
+    /// </summary>
+    public static void Render(string graph, int seconds, string output, string name)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        var partial = output + ".part.mp4";
+        bool still = Path.GetExtension(output) is ".jpg" or ".png";
+        var partial = output + ".part" + Path.GetExtension(output);
         var start = new ProcessStartInfo(MediaTools.RequireFfmpeg()) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", Sources[Name], "-t", Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-y", partial })
-            start.ArgumentList.Add(a);
+        var args = new List<string> { "-v", "error", "-f", "lavfi", "-i", graph };
+        if (still) args.AddRange(new[] { "-frames:v", "1", "-q:v", "3" });
+        else args.AddRange(new[] { "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-movflags", "+faststart" });
+        args.AddRange(new[] { "-y", partial });
+        foreach (var a in args) start.ArgumentList.Add(a);
         using var ff = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
         var errors = ff.StandardError.ReadToEnd();
         ff.WaitForExit();
         if (ff.ExitCode != 0)
         {
             File.Delete(partial);
-            throw new InvalidDataException($"ffmpeg could not make the sample video {Name}: {errors.Trim()}");
+            throw new InvalidDataException($"ffmpeg could not make the sample {name}: {errors.Trim()}");
         }
         File.Move(partial, output, overwrite: true);
-        return true;
     }
 
     public static IReadOnlyList<IContentGenerator> FromSources(string sourceDir)

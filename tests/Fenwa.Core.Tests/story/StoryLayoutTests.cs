@@ -177,6 +177,9 @@ public sealed class StoryLayoutTests : IClassFixture<MediaPlayerTests.Clip>, IDi
         _s.S.StepUntil(() => Overlay.videoPlayer!.IsPlaying);
         Assert.Equal(new Vector2(720, 720), OverlayElement.RectTransform!.Rect.Size);
         Assert.True(OverlayElement.ActiveSelf);
+        _s.E.Step(2);
+        Assert.NotNull(Overlay.videoRawImage!.Texture);
+        Assert.Same(Overlay.videoPlayer!.TargetTexture, Overlay.videoRawImage.Texture);
 
         Overlay.AlphaOverlay("0.5");
         Overlay.AlphaOverlay("half");

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Fenwa.Desktop.Content;
+using Fenwa.Engine.Media;
+using Fenwa.Engine.Rendering;
+
+namespace Fenwa.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The story layout's road as the repository's script drives it on a 720 × 1280 screen: a single-view
+/// theme's background as a picture and as green, the full-screen preview and back, slot 0 turned,
+/// scaled and slid by pointer steps, and the blue-bar overlay at half opacity and removed.
+/// </summary>
+public sealed class StoryLayoutRoadTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("fenwa-layout-road-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [DisplayFact]
+    public void The_layout_script_sets_backgrounds_previews_moves_the_photo_and_mixes_the_overlay()
+    {
+        var repo = ContentPaths.RepoRoot()!;
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--screen", "720x1280", "--script", "content/scripts/story-layout-overlay.jsonl", "--data", _data })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("fenwa did not exit");
+        }
+        var log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, log);
+        Assert.DoesNotContain("Host message dropped", log);
+        Assert.Contains("scale fired: 1.331", log); // three wheel notches while slot 0 is pressed
+        Assert.Contains("waitForSetVideo OverlayVideoLoad", log);
+
+        // the host hears of the background option, the load's end and the pressed slot, in that order
+        var calls = File.ReadLines(Directory.GetFiles(Path.Combine(_data, "calls")).Single())
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Select(e => e.GetProperty("method").GetString() + string.Concat(e.GetProperty("args").EnumerateArray().Skip(1).Select(x => " " + x.ToString())))
+            .ToList();
+        int at = 0;
+        foreach (var want in new[] { "showHideAndroidBGView 1", "dismissImageLoadingDialog", "highlightCurrentSelectedImage 0" })
+        {
+            int i = calls.FindIndex(at, c => c == want);
+            Assert.True(i >= 0, $"{want} missing after call {at}: {string.Join(", ", calls)}");
+            at = i + 1;
+        }
+
+        var green = (0, 255, 0);
+        var picture = Shot("bg-picture.png");
+        foreach (int x in new[] { 4, 715 }) Assert.False(Close(Pixel(picture, x, 1150), (41, 26, 56), 12), $"bg-picture.png: the theme's own background shows at x {x}");
+        Near(Shot("bg-green.png"), 360, 1150, green, 8, "bg-green.png");
+        var full = Shot("full-screen.png");
+        foreach (var (x, y) in new[] { (4, 4), (715, 4), (4, 1275), (715, 1275) }) Near(full, x, y, green, 8, "full-screen.png corner");
+        var overlay = Shot("overlay.png");
+        Near(overlay, 600, 1150, (0, 128, 128), 12, "overlay.png: half blue over green");
+        Assert.True(Enumerable.Range(0, 720).Any(x => Close(Pixel(overlay, x, 1150), (128, 255, 128), 12)), "overlay.png: no half white bar over green in row 1150");
+        Near(Shot("removed.png"), 360, 1150, green, 8, "removed.png");
+    }
+
+    Texture2D Shot(string name) => ImageCodec.DecodeFile(Path.Combine(_data, name));
+
+    static (int, int, int) Pixel(Texture2D t, int x, int y)
+    {
+        int k = (y * t.Width + x) * 4;
+        return (t.Pixels[k], t.Pixels[k + 1], t.Pixels[k + 2]);
+    }
+
+    static bool Close((int R, int G, int B) got, (int R, int G, int B) want, int tolerance) =>
+        Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
+
+    static void Near(Texture2D shot, int x, int y, (int, int, int) want, int tolerance, string what)
+    {
+        var got = Pixel(shot, x, y);
+        Assert.True(Close(got, want, tolerance), $"{what}: ({x}, {y}) is {got}, expected {want} ± {tolerance}");
+    }
+}

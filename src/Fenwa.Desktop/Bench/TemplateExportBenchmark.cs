@@ -17,7 +17,7 @@ namespace Fenwa.Desktop.Bench;
 /// </summary>
 public static class TemplateExportBenchmark
 {
-    const double TargetRatio = 3;
+    const double TargetRatio = 4;
     const long TargetPeakBytes = 600L << 20;
 
     /// <summary>Peak signal-to-noise ratio every frame drawn with the shortcuts must reach against the same frame drawn plainly.</summary>

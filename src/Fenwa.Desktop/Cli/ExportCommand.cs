@@ -61,7 +61,7 @@ public static class ExportCommand
                 OutputFile = r.GetValue(output) is { } file ? Path.GetFullPath(file) : null,
                 Scene = SceneCatalog.SampleScene,
             };
-            return Record(options, Console.Error, !Console.IsErrorRedirected);
+            return Record(options, Console.Error, !Console.IsErrorRedirected, endWhenDelivered: true);
         });
         return cmd;
     }
@@ -82,13 +82,18 @@ public static class ExportCommand
     }
 
     /// <summary>Runs the road with the progress on <paramref name="progress"/>; prints the finished file last on stdout.</summary>
-    public static int Record(RunOptions options, TextWriter progress, bool redraw)
+    /// <param name="endWhenDelivered">end as soon as the host has the file (nobody waits for the editor to come back)</param>
+    public static int Record(RunOptions options, TextWriter progress, bool redraw, bool endWhenDelivered = false)
     {
         string? video = null;
         ExportProgress? bar = null;
         int exit = DesktopApp.Run(options, session =>
         {
-            session.Host.Videos.Delivered += path => video = path;
+            session.Host.Videos.Delivered += path =>
+            {
+                video = path;
+                if (endWhenDelivered) session.RequestStop(DesktopApp.ExitOk, "the video is in place");
+            };
             bar = new ExportProgress(session, progress, redraw);
             session.World.AddSystem(bar);
         });

@@ -88,6 +88,7 @@ public sealed class TestSession : IDisposable
         Vexa.CustomTextManager.instance = null;
         tessaly.MoveStickers.instance = null;
         tessaly.MoveText.instance = null;
+        tessaly.ThemeManager.instance = null;
         StickerManager.instance = null;
         ShowToast.totalThemeTime = ShowToast.VideoMinutes = ShowToast.VideoSeconds = 0;
         World.Host.Endpoint = Host;

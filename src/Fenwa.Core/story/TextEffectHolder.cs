@@ -49,3 +49,65 @@ public class TextEffectHolder : Component, ITextStyleRecord
     float ITextStyleRecord.themeDefaultFontLineSpace => themeDefaultFontLineSpace;
     float ITextStyleRecord.textMaxSize => textMaxSize;
 }
+
+/// <summary>A text repeating another text of a single-view theme; it copies the source while the theme refreshes its repeats.</summary>
+public class TextDuplicate : Component
+{
+    public SceneObject? txtDuplicate;
+
+    protected override void OnAfterFrame()
+    {
+        if (!Exists(SingleViewManager.instance) || !SingleViewManager.instance!.isTextDuplicateSet || !Exists(txtDuplicate)) return;
+        if (txtDuplicate!.GetComponent<Fenwa.Engine.UI.SdfText>() is { } from && GetComponent<Fenwa.Engine.UI.SdfText>() is { } to) to.Text = from.Text;
+    }
+}
+
+/// <summary>Replays the letter animation on its object from the first letter each time the text is shown.</summary>
+public class LetrixReplayTextAnim : Component
+{
+    protected override void OnEnabled() => GetComponent<LetterAnimation>()?.Play(0);
+}
+
+/// <summary>Older theme descriptor kept so templates that carry it still load; nothing reads it.</summary>
+public class ThemeManager : Component
+{
+    public static ThemeManager? instance;
+    public bool isThemeReadyToUse, isAnimatedTheme;
+    public SceneObject? port_viewCollection;
+    public List<SceneObject> port_editButton = new();
+    public List<Fenwa.Engine.UI.Image> port_editImages = new();
+    public List<SceneObject> port_deleteButton = new();
+    public List<SceneObject> port_editText = new();
+    public SceneObject? port_bgImage;
+    public Animator? port_viewAnimation;
+    public List<imageDuplicateCollection> port_BackImageCollection = new();
+    public List<textDuplicateCollection> port_TextDuplicateCollection = new();
+    public float animationLength;
+    public List<float> noOfImageCompleteTime = new();
+    public SceneObject? sqr_viewCollection;
+    public List<SceneObject> sqr_editButton = new();
+    public List<Fenwa.Engine.UI.Image> sqr_editImages = new();
+    public List<SceneObject> sqr_deleteButton = new();
+    public List<SceneObject> sqr_editText = new();
+    public SceneObject? sqr_bgImage;
+    public Animator? sqr_viewAnimation;
+    public List<imageDuplicateCollection> sqr_BackImageCollection = new();
+    public List<textDuplicateCollection> sqr_TextDuplicateCollection = new();
+    public float sqr_animationLength;
+    public List<float> sqr_noOfImageCompleteTime = new();
+    public bool isTextDuplicateSet, isDuplicateImageSet, isDuplicateImageRemove;
+
+    protected override void OnCreated()
+    {
+        if (!Exists(instance)) instance = this;
+    }
+}
+
+/// <summary>Marker kept by older templates.</summary>
+public class EditTextManager : Component;
+
+[Serializable]
+public class TextList
+{
+    public List<Fenwa.Engine.UI.SdfText> _Text = new();
+}

@@ -55,6 +55,7 @@ public sealed class ContentPipeline
         list.AddRange(Slideshows.ParluneThemeGenerator.FromSources(sourceDir));
         list.AddRange(Slideshows.OmbrelGenerator.FromSources(sourceDir));
         list.AddRange(Stories.StoryGenerator.FromSources(sourceDir));
+        list.AddRange(Stories.StickerContent.FromSources(sourceDir));
         return list;
     }
 

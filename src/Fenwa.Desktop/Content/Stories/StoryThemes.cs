@@ -69,6 +69,9 @@ public static class StoryThemes
                 else (m.sqr_viewCollection, m.sqr_viewAnimation, m.sqr_editButton, m.sqr_editImages, m.sqr_editText, m.sqr_BackImageCollection) = view;
                 var times = Enumerable.Range(0, spec.Slots).Select(_ => SlotsShowAt / spec.Length).ToList();
                 if (portrait) m.noOfImageCompleteTime = times; else m.sqr_noOfImageCompleteTime = times;
+                // the texts are all on screen once the slots show
+                var textTimes = Enumerable.Range(0, spec.Texts).Select(_ => SlotsShowAt / spec.Length).ToList();
+                if (portrait) m.port_noOfTextMoveTime = textTimes; else m.sqr_noOfTextMoveTime = textTimes;
             }
             return root;
         }

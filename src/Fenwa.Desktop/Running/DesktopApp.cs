@@ -144,8 +144,9 @@ public static class DesktopApp
             // a recording the run did not finish has no file to give: its partial files go now
             int cancelled = Mp4Recorder.CancelAll("the run ended before the recording was finished", TimeSpan.FromSeconds(20));
             if (cancelled > 0) Log.Warning($"The run ended while recording: {cancelled} recording(s) cancelled and their partial files removed");
-            signals.Dispose();
             (driver as IDisposable)?.Dispose();
+            // after the window: it may end the display the window was on
+            signals.Dispose();
         }
 
         if (exit == ExitOk) exit = session.ExitCode;

@@ -34,14 +34,14 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
     string Video => Path.Combine(_dir, "videos", "out.mp4");
 
     /// <summary>An export long enough to be stopped while it records, run as <paramref name="program"/> with these arguments first.</summary>
-    Process StartExport(string program, IEnumerable<string> before, Action<ProcessStartInfo>? setup = null)
+    Process StartExport(string program, IEnumerable<string> before, Action<ProcessStartInfo>? setup = null, string cut = "0-25")
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in before) psi.ArgumentList.Add(a);
         foreach (var a in new[]
                  {
                      "dotnet", Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "export", "--template", _c.Themes[0], "--photos", _c.Photos[0],
-                     "--music", _c.Song, "--cut", "0-25", "--quality", "360", "--data", _dir, "-o", Video,
+                     "--music", _c.Song, "--cut", cut, "--quality", "360", "--data", _dir, "-o", Video,
                  })
             psi.ArgumentList.Add(a);
         setup?.Invoke(psi);
@@ -105,7 +105,7 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
     public void A_sigterm_to_xvfb_run_ends_the_program_and_its_virtual_display()
     {
         if (!File.Exists("/usr/bin/xvfb-run")) return;
-        using var wrapper = StartExport("/usr/bin/xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24 -terminate" }, psi =>
+        using var wrapper = StartExport("/usr/bin/xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24" }, psi =>
         {
             // as ./fenwa starts it when there is no display
             psi.Environment.Remove("DISPLAY");
@@ -133,6 +133,39 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
         finally
         {
             if (!wrapper.HasExited) wrapper.Kill(true);
+        }
+    }
+
+    [DisplayFact]
+    public void A_finished_export_under_xvfb_run_gives_its_own_exit_code_and_ends_its_virtual_display()
+    {
+        if (!File.Exists("/usr/bin/xvfb-run")) return;
+        using var wrapper = StartExport("/usr/bin/xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24" }, psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment[StopSignals.EndWithParentVariable] = "1";
+        }, cut: "0-1");
+        int[] children = Array.Empty<int>();
+        var clock = Stopwatch.StartNew();
+        while (!wrapper.HasExited && children.Length < 2 && clock.Elapsed < Guard)
+        {
+            try
+            {
+                children = File.ReadAllText($"/proc/{wrapper.Id}/task/{wrapper.Id}/children")
+                    .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+            }
+            catch (IOException) { }
+            Thread.Sleep(50);
+        }
+        Assert.True(wrapper.WaitForExit(Guard), "the export did not end");
+        Assert.True(wrapper.ExitCode == DesktopApp.ExitOk, $"exit {wrapper.ExitCode}:\n{Said}");
+        Assert.True(File.Exists(Video), $"no video handed over:\n{Said}");
+        // xvfb-run signals its Xvfb and does not wait for it
+        clock.Restart();
+        while (!children.All(Gone))
+        {
+            if (clock.Elapsed > Guard) Assert.Fail("the program or its Xvfb kept running after the export");
+            Thread.Sleep(100);
         }
     }
 

@@ -118,7 +118,8 @@ public static class StoryThemes
             clip.AddEvent(new AnimationEvent(SlotsShowAt, "startMediaPlayer") { Int = k });
             clip.AddEvent(new AnimationEvent(spec.Length - 0.2f, "pausemediaPlayer") { Int = k });
         }
-        clip.AddEvent(new AnimationEvent(spec.Length - 0.05f, "restartAnimation"));
+        // at the clip end: the render scene records exactly the theme's length
+        clip.AddEvent(new AnimationEvent(spec.Length, "restartAnimation"));
         var controller = new AnimatorController(spec.Object + (portrait ? "-portrait" : "-square"));
         controller.Clips.Add(clip);
         controller.Layers.Add(new AnimatorLayer("Base", "Timeline").AddState(new AnimatorState("Timeline", "Timeline")));

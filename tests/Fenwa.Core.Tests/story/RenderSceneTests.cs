@@ -105,4 +105,15 @@ public sealed class RenderSceneTests : IDisposable
         Assert.Contains(_s.S.Errors, l => l.Contains("broken.mp4 of slot 4 is left out"));
         Assert.Equal(6f, Render.timeAmount);
     }
+
+    [Fact]
+    public void Without_a_saved_theme_the_save_is_reported_and_the_editor_comes_back()
+    {
+        Session.spawnObj = null;
+        _s.S.World.Scenes.Load(SceneCatalog.CardSlideSceneNew);
+        _s.S.StepUntil(() => _s.S.World.Scenes.ActiveSceneName == SceneCatalog.CardSlideSceneNew);
+        _s.S.StepUntil(() => _s.S.World.Scenes.ActiveSceneName == SceneCatalog.SampleScene && !_s.S.World.InFrame);
+        Assert.Contains(_s.S.Errors, l => l.Contains("The story could not be saved: there is no saved story theme"));
+        Assert.DoesNotContain(_s.S.Host.Methods, m => m is "WithAudiocreateVideo" or "createVideo" or "moveImage");
+    }
 }

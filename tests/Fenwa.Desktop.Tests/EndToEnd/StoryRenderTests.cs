@@ -91,6 +91,10 @@ public sealed class StoryRenderTests : IDisposable
     {
         var spec = StoryThemes.Samples.Single(s => s.Bundle == "story-animated");
         var world = Start(spec, still: false);
+        int saved = 0;
+        void Count(Fenwa.Engine.Diagnostics.LogLevel level, string line) { if (line.Contains("Saved recording to: ")) Interlocked.Increment(ref saved); }
+        Fenwa.Engine.Diagnostics.Log.Written += Count;
+        using var _ = new Unsubscribe(() => Fenwa.Engine.Diagnostics.Log.Written -= Count);
         var session = ShowToast.instance!;
         KeepPlacement(session, session.spawnObj!.GetComponent<ImageManager>()!.port_editImages);
         world.Scenes.Load(SceneCatalog.CardSlideSceneNew);
@@ -103,6 +107,14 @@ public sealed class StoryRenderTests : IDisposable
             if (ReplayCam.instance is { videoRecorder.IsFinished: true } cam && !cam.IsRecording)
                 video = Directory.GetFiles(AppPaths.PersistentDir, "*.mp4").SingleOrDefault();
         }
+        // the clip's end again, the timer, a host stop: still one file, one hand-off
+        ThemeGenerate.instance!.ClipEnded();
+        ThemeGenerate.instance.ClipEnded();
+        ReplayCam.instance!.StopRecording();
+        world.Run(5);
+        Assert.Single(Directory.GetFiles(AppPaths.PersistentDir, "*.mp4"));
+        Assert.Equal(1, saved);
+        Assert.False(ReplayCam.instance.isSoundPlaying);
         var info = MediaProbe.Probe(video);
         Assert.Equal((720, 1280), (info.Video!.Width, info.Video.Height));
         Assert.InRange(info.Video.FrameCount ?? 0, 179, 181);
@@ -132,5 +144,10 @@ public sealed class StoryRenderTests : IDisposable
         Assert.Equal((1080, 1920), (picture.Width, picture.Height));
         Assert.Empty(Directory.GetFiles(AppPaths.PersistentDir, "*.mp4"));
         if (Environment.GetEnvironmentVariable("FENWA_KEEP_RENDER") is { Length: > 0 } keep) File.Copy(still, Path.Combine(keep, "still.jpg"), true);
+    }
+
+    sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

@@ -37,7 +37,7 @@ public sealed class StoryRenderTests : IDisposable
         return Texture2D.Solid(64, 96, new Color(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1));
     }
 
-    World Start(StoryThemes.Spec spec, bool still)
+    World Start(StoryThemes.Spec spec, bool still, int view = 0)
     {
         Assert.True(RaylibWindow.Open(new WindowOptions { Hidden = true, Title = "render test" }), RaylibWindow.LastError);
         AppPaths.DataDir = _data;
@@ -60,7 +60,7 @@ public sealed class StoryRenderTests : IDisposable
         var session = new SceneObject("ShowToast").AddComponent<ShowToast>(s =>
         {
             s.spawnObj = StoryThemes.Build(spec);
-            s.viewNo = 0;
+            s.viewNo = view;
             s.isSaveImage = still;
             s.isStoryTheme = true;
         });
@@ -120,6 +120,30 @@ public sealed class StoryRenderTests : IDisposable
         Assert.InRange(info.Video.FrameCount ?? 0, 179, 181);
         Assert.Equal(30, info.Video.FrameRate, 3);
         if (Environment.GetEnvironmentVariable("FENWA_KEEP_RENDER") is { Length: > 0 } keep) File.Copy(video, Path.Combine(keep, "story.mp4"), true);
+    }
+
+    [DisplayFact]
+    public void An_animated_theme_in_the_square_view_records_a_square_video()
+    {
+        var spec = StoryThemes.Samples.Single(s => s.Bundle == "story-animated");
+        var world = Start(spec, still: false, view: 1);
+        var session = ShowToast.instance!;
+        KeepPlacement(session, session.spawnObj!.GetComponent<ImageManager>()!.sqr_editImages);
+        world.Scenes.Load(SceneCatalog.CardSlideSceneNew);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string? video = null;
+        while (video is null)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), "no video was finished");
+            world.Step();
+            if (ReplayCam.instance is { videoRecorder.IsFinished: true } cam && !cam.IsRecording)
+                video = Directory.GetFiles(AppPaths.PersistentDir, "*.mp4").SingleOrDefault();
+        }
+        var info = MediaProbe.Probe(video);
+        Assert.Equal((720, 720), (info.Video!.Width, info.Video.Height));
+        Assert.InRange(info.Video.FrameCount ?? 0, 179, 181);
+        Assert.Equal("sqr", ReplayCam.instance!.themeView);
+        if (Environment.GetEnvironmentVariable("FENWA_KEEP_RENDER") is { Length: > 0 } keep) File.Copy(video, Path.Combine(keep, "story-sqr.mp4"), true);
     }
 
     [DisplayFact]

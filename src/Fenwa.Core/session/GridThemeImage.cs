@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fenwa.Engine.Rendering;
 
 namespace Vexa;
 
@@ -6,6 +7,8 @@ namespace Vexa;
 [Serializable]
 public class GridThemeImage
 {
+    /// <summary>Single-view themes: the colour of the slot's image element.</summary>
+    public Color userSelectedBgColor;
     public string mediaPlayerPath = "";
     public Vector2 anchoredPosition;
     public Vector2 anchorMin;

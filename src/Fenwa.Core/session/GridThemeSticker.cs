@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fenwa.Engine.Animation;
 using Fenwa.Engine.Text;
+using Fenwa.Engine.UI;
 
 namespace Vexa;
 
@@ -10,6 +11,8 @@ public class GridThemeSticker
 {
     public string setText = "";
     public string stickerPath = "";
+    /// <summary>Plain-text font; never set, kept for records that carry one.</summary>
+    public BitmapFont? textFont;
     public FontAsset? proFont;
     public FontStyles proFontstyle;
     public AnimatorOverrideController? AOC;

@@ -242,12 +242,4 @@ public partial class spawnManager : Component
                 style.textAnimationPath, style.textFontPath, style.textColor, style.texturePath, style.fontSliderValue);
         return json;
     }
-
-    /// <summary>Back from the editor; the full back road comes with the save hand-off.</summary>
-    [HostMessage]
-    public void backToMainScene(string temp)
-    {
-        Log.Info("backToMainScene");
-        if (Showing(previewSmallBtn)) LeaveFullScreenPreview();
-    }
 }

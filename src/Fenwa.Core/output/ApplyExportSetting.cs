@@ -288,6 +288,7 @@ public partial class ApplyExportSetting : Component
         IsFilterOrTransitionGenerated = false;
         IsSoundLoaded = false;
         IsStickerTextLoaded = true;
+        StartStickerChain();
         LoadMyParticle();
         StartRoutine(LoadFilterOrTransition());
         StartRoutine(LoadAudioFile());
@@ -410,7 +411,8 @@ public partial class ApplyExportSetting : Component
 
     IEnumerator<Wait?> StartMyVideoRec()
     {
-        while (!IsSoundLoaded)
+        // the first recorded frame shows the stickers: wait for their chain too
+        while (!IsSoundLoaded || !StickerChainDone)
         {
             if (_failed) yield break;
             yield return null;

@@ -75,7 +75,7 @@ public static class ExportSceneBuilder
         var titleParent = Filler("SlideshowTitleParent", preview);
         var layers = Filler("Layers", preview);
         var layerImage = Filler("_LayerImage", layers).AddComponent<Image>(i => i.RaycastTarget = false);
-        var stickers = Filler("StickerArea", preview);
+        var stickers = Filler("SrickerArea", preview);
 
         var particleParent = new SceneObject("_ParticleParent");
 

@@ -135,30 +135,8 @@ public sealed class TextAndStickerTests : IDisposable
     SdfText ThemeText(int i) => _s.Theme().port_editText[i].GetComponent<SdfText>()!;
     TextEffectHolder Holder(int i) => _s.Theme().port_editText[i].GetComponent<TextEffectHolder>()!;
 
-    string StickerBundle(string name, Color hue)
-    {
-        var path = Path.Combine(_s.E.Dir, name + ".fbundle");
-        var root = new SceneObject(name, rect: true, inWorld: false);
-        root.RectTransform!.SetSize(new Vector2(160, 160));
-        var body = new SceneObject("Body", rect: true, parent: root, inWorld: false);
-        body.RectTransform!.SetSize(new Vector2(160, 160));
-        body.AddComponent<Image>(i => { i.Color = hue; i.RaycastTarget = false; });
-        root.AddComponent<StickerData>(d => d._StickerObject = body);
-        new BundleWriter(name).AddObject(root).Save(path);
-        return path;
-    }
-
-    string TextBundle(string name)
-    {
-        var path = Path.Combine(_s.E.Dir, name + ".fbundle");
-        var root = new SceneObject(name, rect: true, inWorld: false);
-        root.RectTransform!.SetSize(new Vector2(300, 100));
-        var text = new SceneObject("Text", rect: true, parent: root, inWorld: false);
-        text.RectTransform!.SetSize(new Vector2(300, 100));
-        text.AddComponent<SdfText>(t => { t.FontSize = 60; t.RaycastTarget = false; });
-        new BundleWriter(name).AddObject(root).Save(path);
-        return path;
-    }
+    string StickerBundle(string name, Color hue) => StickerFixtures.Sticker(_s.E.Dir, name, hue);
+    string TextBundle(string name) => StickerFixtures.Text(_s.E.Dir, name);
 
     SceneObject Area => Story.StickerSpawn!;
 

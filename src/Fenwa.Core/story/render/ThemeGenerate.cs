@@ -25,7 +25,7 @@ namespace tessaly;
 /// A step that cannot be done (a video that will not play, a step that throws) is reported and
 /// skipped; the chain never waits for ever.
 /// </summary>
-public class ThemeGenerate : Component
+public partial class ThemeGenerate : Component
 {
     /// <summary>Set when created; never cleared.</summary>
     public static ThemeGenerate? instance;
@@ -183,13 +183,6 @@ public class ThemeGenerate : Component
         FillList(stickers[inc].stickerPath);
     }
 
-    /// <summary>Puts one saved sticker back, then the next record.</summary>
-    public void FillList(string stickerPath)
-    {
-        stickerAndtextNo++;
-        loadSticker(stickerAndtextNo);
-    }
-
     public void loadData(int inc)
     {
         int count = SpeedTheme ? Editor?.userSetTextureList.Count ?? 0 : Session?.gridImagePos.Count ?? 0;
@@ -203,9 +196,6 @@ public class ThemeGenerate : Component
         if (texts is not null && inc < texts.Count) Step("text " + inc.ToString(CultureInfo.InvariantCulture), () => changeText(inc), skip: NextText);
         else Decide();
     }
-
-    /// <summary>Restyles one saved text, then the next (their looks come with the text work).</summary>
-    public void changeText(int record) => NextText();
 
     void NextSlot()
     {

@@ -317,7 +317,7 @@ public partial class ThemeGenerate : Component
         {
             animated.isDuplicateImageSet = true;
             var list = square ? animated.sqr_BackImageCollection : animated.port_BackImageCollection;
-            if (list.Count == 0 || i >= list.Count) return;
+            if (list.Count == 0 || i >= list.Count || list[i].imageColl.Count == 0) return;
             var tex = image.Sprite?.Texture ?? throw new InvalidOperationException("the slot has no picture");
             foreach (var d in list[i].imageColl)
             {
@@ -327,7 +327,7 @@ public partial class ThemeGenerate : Component
         }
         catch (Exception ex)
         {
-            Log.Error("ex 787" + ex.Message);
+            Log.Error("ex 787 " + ex.Message);
         }
     }
 
@@ -472,7 +472,12 @@ public partial class ThemeGenerate : Component
             OpenVideo(player);
             return;
         }
-        if (editor?.userThemeBgTexture is { } tex)
+        if (editor?.userThemeBgTexture is { } own && ReferenceEquals(own, bg.Sprite?.Texture))
+        {
+            // the theme's own background picture: it is already in place, tinted as saved
+            bg.Color = editor.userThemeBgColor;
+        }
+        else if (editor?.userThemeBgTexture is { } tex)
         {
             bg.Sprite = Sprite.Whole(tex);
             bg.Color = Color.White;

@@ -59,6 +59,7 @@ public sealed class TestSession : IDisposable
         SingleViewManager.instance = null;
         restartTheme.instance = null;
         OverlayVideoLoader.instance = null;
+        swipe.instance = null;
         DragChildScript.instance = null;
         DragAnimatedChildScript.instance = null;
         BeatRig.ResetShared();

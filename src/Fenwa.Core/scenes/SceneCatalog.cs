@@ -36,7 +36,8 @@ public static class SceneCatalog
     /// <summary>Records a saved story theme into a video or a still picture.</summary>
     public static void BuildCardSlideSceneNew(World world) => CardSlideSceneBuilder.Build();
 
-    public static void BuildWhatsNew(World world) => SessionScene.AddSessionObjects();
+    /// <summary>The what's-new screen: banners and a story theme preview.</summary>
+    public static void BuildWhatsNew(World world) => WhatsNewSceneBuilder.Build();
 
     public static void BuildThemeTestingScene(World world)
     {

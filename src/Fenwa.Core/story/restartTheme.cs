@@ -62,6 +62,12 @@ public class restartTheme : Component
         Log.Info("Animation restart...");
         // the render scene: the clip's end ends its recording
         if (InRender) tessaly.ThemeGenerate.instance!.ClipEnded();
+        // the what's-new preview loops with its music
+        if (World.Current.Scenes.ActiveSceneName == "WhatsNew" && Exists(tessaly.swipe.instance))
+        {
+            tessaly.swipe.instance!.replayTheme();
+            return;
+        }
         if (!InEditor || !Exists(spawnManager.instance)) return;
         var editor = spawnManager.instance!;
         if (editor.previewPanelParent is { } panel && Exists(panel) && panel.ActiveInHierarchy) editor.backToMainScene("");

@@ -43,6 +43,18 @@ public static class EditorAnswers
         if (up > 0) Log.Warning($"The host's image loading dialog is still up at the end of the run ({up} more shown than dismissed)");
     }
 
+    static int _preview = -1;
+
+    static void PostPreview(HostRequest r, int step)
+    {
+        var samples = Fenwa.Desktop.Content.Stories.StoryThemes.Samples;
+        int n = samples.Length;
+        int i = ((Interlocked.Add(ref _preview, step) % n) + n) % n;
+        var spec = samples[i];
+        var bundle = Fenwa.Desktop.Content.Themes.ThemeGenerator.BundleFile(ContentDir ?? Fenwa.Desktop.Content.ContentPaths.OutDir(), spec.Bundle);
+        r.Post(nameof(tessaly.swipe), nameof(tessaly.swipe.LoadPreviewTheme), $"{spec.Object}${bundle}$");
+    }
+
     public static void Register(HostAnswerTable table)
     {
         lock (Registered)
@@ -111,6 +123,11 @@ public static class EditorAnswers
             table.Add(dialog, r => Log.Info($"Host: {(r.Method == "showImageLoadingDialog" ? "image loading dialog shown" : "image loading dialog dismissed")}"));
         foreach (var call in new[] { "LoadVideo", "removeImages", "showHideEditTextView", "showHideAndroidBGView", "highlightCurrentSelectedImage", "hideViews", "showHideTextStyleViews" })
             table.Add(call, r => Log.Info($"Host: {r.Method}({string.Join(", ", Enumerable.Range(0, r.ArgCount).Select(r.Arg))}) noted; the desktop has no such screen"));
+        // the what's-new screen's next and previous: the sample story themes in turn
+        table.Add("nextTheme", r => PostPreview(r, +1));
+        table.Add("previousTheme", r => PostPreview(r, -1));
+        foreach (var call in new[] { "themeImageDetail" })
+            table.Add(call, r => Log.Info($"Host: {r.Method}({string.Join(", ", Enumerable.Range(0, r.ArgCount).Select(r.Arg))}) noted"));
         table.Add("VideoZoomSliderValue", r => r.Post(nameof(SettingController), "VideoSizeChange", 1f.ToString(CultureInfo.InvariantCulture)));
     }
 }

@@ -32,6 +32,16 @@ public class BackgroundFitTests
     }
 
     [Theory]
+    [InlineData(1280, 896, 504, 0.7f)]
+    [InlineData(1920, 1344, 756, 1.05f)]
+    public void The_whats_new_preview_is_seventy_percent_of_the_canvas_high_at_the_story_shape(float canvas, float a, float b, float c)
+    {
+        var sizes = swipe.Sizes(canvas);
+        Assert.Equal((a, b), (sizes.A, sizes.B));
+        Assert.Equal(c, sizes.C, 5);
+    }
+
+    [Theory]
     [InlineData(800, 600, 1, 400, 300)]
     [InlineData(800, 600, 2, 800, 600)]
     public void A_dragged_picture_stays_within_half_its_scaled_size(float w, float h, float scale, float hx, float hy)

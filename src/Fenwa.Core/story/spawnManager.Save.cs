@@ -498,41 +498,13 @@ public partial class spawnManager
     {
         var parent = portrait ? StickerSpawn : ThemeSticker;
         if (!Exists(parent)) return;
-        bool story = session.isStoryTheme;
-        for (int k = 0; k < parent!.ChildCount; k++)
-        {
-            var child = parent.GetChild(k);
-            if (k >= session.stickerPath.Count)
-                throw new InvalidOperationException($"sticker {k} has no descriptor ({session.stickerPath.Count} known)");
-            var record = new GridThemeSticker { stickerPath = session.stickerPath[k] };
-            SceneObject? body;
-            if (child.GetComponent<TextButtonClick>() is { } frame)
-            {
-                var text = frame.TextComponent;
-                record.setText = text?.Text ?? "";
-                (record.AOC, record.isCanvasGroupOn) = (frame.AOC, frame.isCanvasGroupOn);
-                (record.textColor, record.texturePath, record.textTransparency, record.shadowColor, record.shadowSize, record.shadowTransparency, record.animspeed) = StyleOf(frame);
-                if (text is not null)
-                {
-                    record.proFont = text.Font;
-                    record.proFontstyle = text.FontStyle;
-                    record.textChangeSize = text.FontSize;
-                    record.textLineSpace = text.LineSpacing;
-                }
-                record.isTxt = true;
-                body = frame.animatedText;
-            }
-            else if (child.GetComponent<StickButtonClick>() is { } sticker) body = sticker.animatedObject;
-            else body = null;
-            // story square views keep the frame's own turn; portrait views and templates the body's
-            var turned = story && !portrait ? child : body;
-            if (Exists(turned)) record.Rotation = turned!.Transform.EulerAngles;
-            if (Exists(body)) record.localScale = body!.Transform.LocalScale;
-            if (child.RectTransform is { } rt)
-                (record.anchoredPosition, record.anchorMin, record.anchorMax, record.offsetMin, record.offsetMax) =
-                    Placement(rt);
-            session.gridSticker.Add(record);
-        }
+        if (parent!.ChildCount > session.stickerPath.Count)
+            throw new InvalidOperationException($"{parent.ChildCount} stickers but {session.stickerPath.Count} sticker descriptors");
+        var records = StickerRecords.Capture(parent, session.stickerPath);
+        // square story views keep the frame's own turn
+        if (session.isStoryTheme && !portrait)
+            for (int k = 0; k < records.Count; k++) records[k].Rotation = parent.GetChild(k).Transform.EulerAngles;
+        session.gridSticker.AddRange(records);
     }
 
     // ---- empty-slot filling ----------------------------------------------------------------

@@ -162,6 +162,25 @@ public sealed class StorySaveTests : IDisposable
         Assert.False(only.isTxt);
     }
 
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(1, 30)]
+    public void A_sticker_keeps_its_body_turn_in_portrait_views_and_its_frame_turn_in_square_views(int view, float z)
+    {
+        _s.Load(_s.Theme("four"), view);
+        Photos(0, 1, 2, 3);
+        var frame = new SceneObject("Sticker", rect: true, parent: view == 0 ? Story.StickerSpawn : Story.ThemeSticker, inWorld: false);
+        frame.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var body = new SceneObject("Body", rect: true, parent: frame, inWorld: false);
+        body.Transform.LocalEulerAngles = new Vector3(0, 0, -20);
+        frame.AddComponent<StickButtonClick>().animatedObject = body;
+        Session.stickerPath.Add("heart$/b/stickers.fbundle");
+
+        Save();
+
+        Assert.Equal(z, Assert.Single(Session.gridSticker).Rotation.Z, 2);
+    }
+
     [Fact]
     public void A_template_save_carries_the_stickers_once_however_often_it_is_saved()
     {

@@ -31,7 +31,8 @@ public partial class spawnManager
         if (story && !preview)
         {
             themePause("");
-            ShowToast.CallHost("showBackFromPreviewDialog");
+            if (HostBridge.IsDevice) ShowToast.CallHost("showBackFromPreviewDialog");
+            else exitDialog?.SetActive(true);
             return;
         }
         if (story)
@@ -190,7 +191,8 @@ public partial class spawnManager
             SaveTemplate();
             return;
         }
-        ShowToast.CallHost("saveTheme");
+        if (HostBridge.IsDevice) ShowToast.CallHost("saveTheme");
+        else saveVideo("");
     }
 
     void SaveTemplate()
@@ -271,13 +273,19 @@ public partial class spawnManager
     {
         isSetAtLeastOnImageDialog = true;
         themePause("");
-        ShowToast.CallHost("selectAtLeastOnImageDialog", "0");
+        if (HostBridge.IsDevice) ShowToast.CallHost("selectAtLeastOnImageDialog", "0");
+        else atLeastOneDialog?.SetActive(true);
     }
 
     public void enableImageSetDialog()
     {
         isSetMoreImageDialogOpen = true;
         themePause("");
+        if (!HostBridge.IsDevice)
+        {
+            imageSetDialog?.SetActive(true);
+            return;
+        }
         var size = At(SetMoreButtons(), imageNoForSetMoreImageDialog)?.RectTransform?.Rect.Size ?? default;
         ShowToast.CallHost("setMoreImageDialog", Text(imageNoForSetMoreImageDialog),
             size.X.ToString("G7", CultureInfo.InvariantCulture), size.Y.ToString("G7", CultureInfo.InvariantCulture));
@@ -358,7 +366,8 @@ public partial class spawnManager
             CaptureFailed(session, ex);
             return;
         }
-        if (!ShowToast.CallHost("chooseOptionDialog")) savePanelEnable();
+        if (HostBridge.IsDevice) ShowToast.CallHost("chooseOptionDialog");
+        else savePanelEnable();
     }
 
     /// <summary>The engine-drawn still-or-video panel, for runs without a host.</summary>

@@ -193,8 +193,17 @@ public partial class spawnManager : Component
     public void showImageLoadingDialog() => ShowToast.CallHost("showImageLoadingDialog");
     public void dismissImageLoadingDialog() => ShowToast.CallHost("dismissImageLoadingDialog");
     public void showHideEditTextView() => ShowToast.CallHost("showHideEditTextView");
-    public void hideAndroidView() => ShowToast.CallHost("hideViews", true);
-    public void showAndroidView() => ShowToast.CallHost("hideViews", false);
+    public void hideAndroidView()
+    {
+        Log.Info("hide android view....");
+        if (!ShowToast.TryCallHost("hideViews", out var error, true) && error is not null) Log.Error("error in hide android view....");
+    }
+
+    public void showAndroidView()
+    {
+        Log.Info("show android view....");
+        if (!ShowToast.TryCallHost("hideViews", out var error, false) && error is not null) Log.Error("error in hide android view...." + error);
+    }
 
     public void showHideTextStyleViews(string view, int textNo)
     {

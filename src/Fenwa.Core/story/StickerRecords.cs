@@ -10,11 +10,54 @@ using tessaly;
 namespace Vexa;
 
 /// <summary>
-/// Stickers and free texts in the scenes that record them: a saved record rebuilt from its
-/// bundle, placed and styled (export scene and story render).
+/// Stickers and free texts between the editor and the scenes that record them: the saved record
+/// of each frame, and a record rebuilt from its bundle, placed and styled (export scene and story render).
 /// </summary>
 public static class StickerRecords
 {
+    /// <summary>One record per frame of the sticker area, in child order; entry i of <paramref name="paths"/> goes with child i.</summary>
+    public static List<GridThemeSticker> Capture(SceneObject? area, IReadOnlyList<string> paths)
+    {
+        var list = new List<GridThemeSticker>();
+        if (area is null || !EngineObject.Exists(area)) return list;
+        for (int i = 0; i < area.ChildCount; i++)
+        {
+            var child = area.GetChild(i);
+            var r = new GridThemeSticker { stickerPath = i < paths.Count ? paths[i] : "" };
+            SceneObject? body;
+            if (child.GetComponent<TextButtonClick>() is { } text)
+            {
+                body = text.animatedText;
+                if (text.TextComponent is { } t)
+                {
+                    r.setText = t.Text;
+                    r.proFont = t.Font;
+                    r.proFontstyle = t.FontStyle;
+                    r.textChangeSize = t.FontSize;
+                    r.textLineSpace = t.LineSpacing;
+                }
+                r.AOC = text.AOC;
+                r.isCanvasGroupOn = text.isCanvasGroupOn;
+                (r.textColor, r.texturePath, r.textTransparency) = (text.textColor, text.texturePath, text.textTransparency);
+                (r.shadowColor, r.shadowSize, r.shadowTransparency, r.animspeed) = (text.shadowColor, text.shadowSize, text.shadowTransparency, text.animspeed);
+                r.isTxt = true;
+            }
+            else body = child.GetComponent<StickButtonClick>()?.animatedObject;
+            if (body is not null && EngineObject.Exists(body))
+            {
+                r.Rotation = body.Transform.EulerAngles;
+                r.localScale = body.Transform.LocalScale;
+            }
+            if (child.RectTransform is { } rt)
+            {
+                (r.anchorMin, r.anchorMax, r.anchoredPosition) = (rt.AnchorMin, rt.AnchorMax, rt.AnchoredPosition);
+                (r.offsetMin, r.offsetMax) = (rt.OffsetMin, rt.OffsetMax);
+            }
+            list.Add(r);
+        }
+        return list;
+    }
+
     /// <summary>"name$bundle": the name, then the rest as the bundle path; null when there is no "$".</summary>
     public static (string Name, string Bundle)? Split(string? path)
     {

@@ -123,6 +123,25 @@ public sealed class StorySaveTests : IDisposable
     }
 
     [Fact]
+    public void A_speed_theme_stores_placeholder_slots_and_fills_empty_ones_unfitted()
+    {
+        _s.Load(_s.Theme("four"), view: 3);
+        Photos(0);
+        var fitted = _s.Images[2].SceneObject.RectTransform!.Rect.Size;
+        Save();
+        var ask = Assert.Single(_s.S.Host.Calls, c => c.Method == "setMoreImageDialog");
+        Assert.Equal(new object?[] { "1", "300", "400" }, ask.Args[1..]);
+
+        Story.continueDialog("");
+        _s.E.Step();
+
+        Assert.Equal(1, _renders);
+        Assert.All(Session.gridImagePos, g => Assert.Equal((Vector3.One, Vector2.Zero, Vector2.Zero), (g.localScale, g.anchorMin, g.offsetMax)));
+        Assert.All(Story.userSetTextureList, t => Assert.Same(Story.userSetTextureList[0], t));
+        Assert.Equal(fitted, _s.Images[2].SceneObject.RectTransform!.Rect.Size);
+    }
+
+    [Fact]
     public void A_trimmed_slot_video_is_stored_as_its_path_and_times_even_with_hashes_in_the_path()
     {
         _s.Load(_s.Theme("four"));

@@ -84,8 +84,9 @@ public static class SampleSceneBuilder
 
         // the screen: the preview target of the frame size, the loading panel, the replay button
         var editor = SceneObject.CreateUI("EditorCanvas");
-        editor.AddComponent<Canvas>(c => c.SortingOrder = 0);
-        editor.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0.5f);
+        var editorCanvas = editor.AddComponent<Canvas>(c => c.SortingOrder = 0);
+        // the story layout reads this canvas's size: its height stays 1280, a wider screen widens it
+        editor.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 1);
         var previewArea = Filler("PreviewArea", editor);
         var portrait = Surface("PreviewProjector_720X1280", previewArea, 720, 1280);
         var insta = Surface("PreviewProjector_720X900", previewArea, 720, 900);
@@ -119,7 +120,7 @@ public static class SampleSceneBuilder
             p.PreviewProjector_1280X720 = landscape;
         });
 
-        new SceneObject(nameof(SetResolution)).AddComponent<SetResolution>();
+        StoryPreviewLayout.Add(editor, editorCanvas, story);
         new SceneObject(nameof(PreviewManager)).AddComponent<PreviewManager>();
 
         story.replayBtn = replay;

@@ -331,8 +331,9 @@ public sealed class StoryEditorTests : IDisposable
     public void A_click_on_an_empty_slot_asks_the_gallery_and_the_answer_fills_it()
     {
         _s.Load(_s.Theme("four"));
-        // slot 2: left column, second row (centre 180 left of and 120 below the screen's centre)
-        var at = new Vector2(360 - 180, 640 - 120);
+        // slot 2 (left column, second row) where the preview layout shows it
+        var corners = _s.Images[2].RectTransform!.WorldCorners();
+        var at = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
         EventSystem.Current.Queue.Post(InputEvent.Down(at));
         EventSystem.Current.Queue.Post(InputEvent.Up(at));
         _s.E.Step(2);

@@ -241,7 +241,12 @@ public sealed class StoryLayoutTests : IClassFixture<MediaPlayerTests.Clip>, IDi
     }
 
     // slot 0 of the single-view theme: 200 × 200, centred 220 left of the screen's centre
-    static readonly Vector2 Slot0 = new(360 - 220, 640);
+    /// <summary>The centre of slot 0 on screen, where the preview layout shows it.</summary>
+    static Vector2 Slot0At()
+    {
+        var c = SingleViewManager.instance!.port_editImages[0].RectTransform!.WorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
 
     [Fact]
     public void A_pressed_slot_photo_slides_turns_and_scales_and_only_its_own_release_frees_it()
@@ -250,23 +255,24 @@ public sealed class StoryLayoutTests : IClassFixture<MediaPlayerTests.Clip>, IDi
         Story.setImageTexture("0?" + _s.Photo("p.png", 100, 100));
         var photo = SingleViewManager.instance!.port_editImages[0].SceneObject;
         var events = EventSystem.Current;
+        var slot0 = Slot0At();
         // recognisers of the fill stay, but nothing owns the touch: a pinch anywhere scales nothing
         events.Process(InputEvent.Scroll(3));
         Assert.Equal(1f, photo.Transform.LocalScale.X, 3);
 
-        events.Process(InputEvent.Down(Slot0));
+        events.Process(InputEvent.Down(slot0));
         Assert.True(Story.textPress);
         Assert.Equal(0, Story.tempDragNo);
         Assert.Equal(new object?[] { "0" }, _s.S.Host.Calls.Last(c => c.Method == "highlightCurrentSelectedImage").Args[1..]);
         _s.E.Step();
-        for (int i = 1; i <= 5; i++) events.Process(InputEvent.Move(Slot0 + new Vector2(10 * i, 0)));
+        for (int i = 1; i <= 5; i++) events.Process(InputEvent.Move(slot0 + new Vector2(10 * i, 0)));
         Assert.Equal(50f, photo.RectTransform!.AnchoredPosition.X, 2);
-        for (int i = 1; i <= 20; i++) events.Process(InputEvent.Move(Slot0 + new Vector2(50 + 20 * i, 0)));
+        for (int i = 1; i <= 20; i++) events.Process(InputEvent.Move(slot0 + new Vector2(50 + 20 * i, 0)));
         Assert.Equal(100f, photo.RectTransform.AnchoredPosition.X, 2); // half of the 200 px cover fit
 
         // a second finger pressed on the slot and lifted again leaves the owner in place
-        events.Process(InputEvent.Down(Slot0, id: 1));
-        events.Process(InputEvent.Up(Slot0, id: 1));
+        events.Process(InputEvent.Down(slot0, id: 1));
+        events.Process(InputEvent.Up(slot0, id: 1));
         Assert.True(Story.textPress);
         events.Process(InputEvent.Scroll(3, shift: true));
         events.Process(InputEvent.Scroll(2));
@@ -274,7 +280,7 @@ public sealed class StoryLayoutTests : IClassFixture<MediaPlayerTests.Clip>, IDi
         Assert.NotEqual(Quaternion.Identity, photo.Transform.LocalRotation);
         Assert.False(_s.Session.imageRotate[0]); // single-view themes never flag the turn
 
-        events.Process(InputEvent.Up(Slot0 + new Vector2(500, 0)));
+        events.Process(InputEvent.Up(slot0 + new Vector2(500, 0)));
         Assert.False(Story.textPress);
         Assert.Equal(0, events.GestureHandlers.Count);
     }
@@ -286,8 +292,8 @@ public sealed class StoryLayoutTests : IClassFixture<MediaPlayerTests.Clip>, IDi
         Story.setImageTexture("0?" + _s.Photo("p.png", 100, 100));
         Story.textPress = true;
         Story.tempDragNo = 50;
-        EventSystem.Current.Process(InputEvent.Down(Slot0));
-        EventSystem.Current.Process(InputEvent.Up(Slot0));
+        EventSystem.Current.Process(InputEvent.Down(Slot0At()));
+        EventSystem.Current.Process(InputEvent.Up(Slot0At()));
         Assert.DoesNotContain("highlightCurrentSelectedImage", _s.S.Host.Methods);
         Assert.Equal(50, Story.tempDragNo);
         Assert.True(Story.textPress);

@@ -64,13 +64,22 @@ public sealed class StorySlotsRoadTests : IDisposable
         {
             var picture = ImageCodec.DecodeFile(Path.Combine(_data, shot));
             var layout = StoryThemes.Layout(portrait, 4);
-            Near(picture, layout.Slots[0], marker1, shot, "slot 0");
-            Near(picture, layout.DuplicateAt, marker1, shot, "slot 0's duplicate");
-            Near(picture, layout.Slots[1], (video.R, video.G, video.B), shot, "slot 1 (the video's 2-6 s)");
-            Near(picture, layout.Slots[2], marker3, shot, "slot 2");
-            Near(picture, layout.Slots[3], placeholder, shot, "slot 3 (emptied)");
+            Vector2 At(Vector2 p) => OnScreen(p, portrait);
+            Near(picture, At(layout.Slots[0]), marker1, shot, "slot 0");
+            Near(picture, At(layout.DuplicateAt), marker1, shot, "slot 0's duplicate");
+            Near(picture, At(layout.Slots[1]), (video.R, video.G, video.B), shot, "slot 1 (the video's 2-6 s)");
+            Near(picture, At(layout.Slots[2]), marker3, shot, "slot 2");
+            Near(picture, At(layout.Slots[3]), placeholder, shot, "slot 3 (emptied)");
         }
     }
+
+    /// <summary>
+    /// A point of the theme space (from its centre, y up) on the 720 × 1280 screen, from the screen's
+    /// centre, as the preview layout puts it: below the 84 px top band, a portrait theme at 0.6 of
+    /// its size (432 × 768), a square one at 1:1.
+    /// </summary>
+    static Vector2 OnScreen(Vector2 p, bool portrait) =>
+        portrait ? p * 0.6f + new Vector2(0, 640 - 84 - 384) : p + new Vector2(0, 640 - 84 - 360);
 
     static (int, int, int) Centre(string jpeg)
     {

@@ -19,6 +19,8 @@ public partial class spawnManager
     {
         var layout = Layout;
         layout?.normalCameraViewPortRect();
+        // the normal layout's containers remember where they were, for the way back
+        foreach (var keep in Snapshots(layout)) keep.Enabled = true;
         resetAudioButton?.SetActive(false);
         bool story = Session?.isStoryTheme ?? true;
         var panel = previewPanelParent?.RectTransform;
@@ -110,7 +112,9 @@ public partial class spawnManager
             }
             if (Exists(newSpawn)) newSpawn!.SetParent(parent, false);
         }
-        if (Layout?.previewAreaheight is { } area)
+        var snapshots = Snapshots(Layout);
+        foreach (var keep in snapshots) if (keep.Enabled) keep.resetItSelfValue();
+        if (snapshots.Count == 0 && Layout?.previewAreaheight is { } area)
         {
             area.AnchorMin = area.AnchorMax = area.Pivot = new Vector2(0.5f, 1);
             area.LocalPosition = new Vector3(0, -84, 0);
@@ -126,6 +130,15 @@ public partial class spawnManager
         if (isResetThemeAudio) resetAudioButton?.SetActive(true);
         if (Animated is not null) videoTimeSlider?.SetActive(true);
         Layout?.CalculateNormalPreview();
+    }
+
+    /// <summary>The snapshots on the preview area and the main parent (none when the scene has none).</summary>
+    static List<storeItSelfRectTransform> Snapshots(SetResolution? layout)
+    {
+        var list = new List<storeItSelfRectTransform>();
+        foreach (var rt in new[] { layout?.previewAreaheight, layout?.MainParent })
+            if (rt is not null && Exists(rt) && rt.SceneObject.GetComponent<storeItSelfRectTransform>() is { } keep) list.Add(keep);
+        return list;
     }
 
     static Vector2 PanelSize(RectTransform? panel, Vector3 s) => panel is null ? new Vector2(720, 1280) : new Vector2(panel.Rect.Width * s.X, panel.Rect.Height * s.Y);

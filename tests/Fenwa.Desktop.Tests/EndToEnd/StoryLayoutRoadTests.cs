@@ -56,14 +56,16 @@ public sealed class StoryLayoutRoadTests : IDisposable
 
         var green = (0, 255, 0);
         var picture = Shot("bg-picture.png");
-        foreach (int x in new[] { 4, 715 }) Assert.False(Close(Pixel(picture, x, 1150), (41, 26, 56), 12), $"bg-picture.png: the theme's own background shows at x {x}");
-        Near(Shot("bg-green.png"), 360, 1150, green, 8, "bg-green.png");
+        // the preview layout shows the 720 × 1280 theme at 0.6 (x 144..576, y 84..852 from the top):
+        // row 774 is the theme's row 1150, x 148 and 571 its columns 4 and 715
+        foreach (int x in new[] { 148, 571 }) Assert.False(Close(Pixel(picture, x, 774), (41, 26, 56), 12), $"bg-picture.png: the theme's own background shows at x {x}");
+        Near(Shot("bg-green.png"), 360, 774, green, 8, "bg-green.png");
         var full = Shot("full-screen.png");
         foreach (var (x, y) in new[] { (4, 4), (715, 4), (4, 1275), (715, 1275) }) Near(full, x, y, green, 8, "full-screen.png corner");
         var overlay = Shot("overlay.png");
-        Near(overlay, 600, 1150, (0, 128, 128), 12, "overlay.png: half blue over green");
-        Assert.True(Enumerable.Range(0, 720).Any(x => Close(Pixel(overlay, x, 1150), (128, 255, 128), 12)), "overlay.png: no half white bar over green in row 1150");
-        Near(Shot("removed.png"), 360, 1150, green, 8, "removed.png");
+        Near(overlay, 504, 774, (0, 128, 128), 12, "overlay.png: half blue over green");
+        Assert.True(Enumerable.Range(148, 424).Any(x => Close(Pixel(overlay, x, 774), (128, 255, 128), 12)), "overlay.png: no half white bar over green in row 774");
+        Near(Shot("removed.png"), 360, 774, green, 8, "removed.png");
     }
 
     Texture2D Shot(string name) => ImageCodec.DecodeFile(Path.Combine(_data, name));

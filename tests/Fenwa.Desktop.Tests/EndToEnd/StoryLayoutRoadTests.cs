@@ -63,7 +63,9 @@ public sealed class StoryLayoutRoadTests : IDisposable
         var full = Shot("full-screen.png");
         foreach (var (x, y) in new[] { (4, 4), (715, 4), (4, 1275), (715, 1275) }) Near(full, x, y, green, 8, "full-screen.png corner");
         var overlay = Shot("overlay.png");
-        Near(overlay, 504, 774, (0, 128, 128), 12, "overlay.png: half blue over green");
+        // the bar crosses with the video's clock: most of the row is the half blue, somewhere the bar
+        int blue = Enumerable.Range(148, 424).Count(x => Close(Pixel(overlay, x, 774), (0, 128, 128), 12));
+        Assert.True(blue > 424 / 2, $"overlay.png: only {blue} of 424 pixels of row 774 are half blue over green");
         Assert.True(Enumerable.Range(148, 424).Any(x => Close(Pixel(overlay, x, 774), (128, 255, 128), 12)), "overlay.png: no half white bar over green in row 774");
         Near(Shot("removed.png"), 360, 774, green, 8, "removed.png");
     }

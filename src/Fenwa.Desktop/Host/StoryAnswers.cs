@@ -26,7 +26,6 @@ public static class StoryAnswers
         table.Add("setMoreImageDialog", r => r.Post(Editor, "continueDialog", ""));
         table.Add("showBackFromPreviewDialog", r => r.Post(Editor, "confirmBackToMain", ""));
         table.Add("selectAtLeastOnImageDialog", _ => Log.Info("Host: the story needs at least one photo before it can be saved"));
-        table.Add("hideViews", r => Log.Info("Host: editor panels " + (r.Arg(0) == "true" ? "hidden" : "shown")));
         table.Add("openMainScreen", _ => Log.Info("Host: back to the main screen"));
         table.Add("updateThemeFavorite", r => Log.Info("Host: theme favourite set to " + r.Arg(0)));
         table.AddBackground("moveImage", r => MovePicture(r, folder: r.Arg(0), name: r.Arg(1)));

@@ -155,7 +155,19 @@ public static class CardSlideSceneBuilder
             t.VideoRendererBack = videoBack;
             t.videoPlayer = overlayPlayer;
             t.videoRawImage = overlayImage;
+            // the progress bar and its track, as wide as the preview of each view
+            t.LoaderPort = Bar("loader portrait", 540);
+            t.LoaderSqr = Bar("loader square", 640);
+            t.GrayPortBorder = Bar("border portrait", 540);
+            t.GraySqrBorder = Bar("border square", 640);
         });
+    }
+
+    static Sprite Bar(string name, int width)
+    {
+        var t = Texture2D.Solid(width, 12, Color.White);
+        t.Name = name;
+        return Sprite.Whole(t);
     }
 
     static SceneObject Filler(string name, SceneObject parent)

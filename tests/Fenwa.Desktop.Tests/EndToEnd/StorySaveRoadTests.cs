@@ -24,11 +24,11 @@ public sealed class StorySaveRoadTests : IDisposable
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    (string Log, List<(string Method, string[] Args)> Calls) Run(string script)
+    (string Log, List<(string Method, string[] Args)> Calls) Run(string script, params string[] more)
     {
         var repo = ContentPaths.RepoRoot()!;
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", script, "--data", _data, "--out", _out })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", script, "--data", _data, "--out", _out }.Concat(more))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -95,6 +95,22 @@ public sealed class StorySaveRoadTests : IDisposable
                 }
         diff /= (2 * w + 1) * (2 * h + 1) * 3;
         Assert.True(diff > 10, $"slot 3's picture hardly changed between 2 s and 3 s (mean difference {diff:0.0})");
+    }
+
+    [DisplayFact]
+    public void Below_api_level_24_the_story_video_is_silent_and_the_host_adds_the_theme_song()
+    {
+        // the same save with the theme's own song in its descriptor
+        var repo = ContentPaths.RepoRoot()!;
+        var script = Path.Combine(_data, "story-save-song.jsonl");
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(repo, "content/scripts/story-save.jsonl"))
+            .Replace("story-animated.fbundle$$0", "story-animated.fbundle$build/content/songs/pulse-120.m4a$0"));
+        var (_, calls) = Run(script, "--api-level", "23");
+        InOrder(calls, "prepareSongForCreateVideo", "createVideo", "RefressGellary", "LoadVideo");
+        Assert.DoesNotContain(calls, c => c.Method == "WithAudiocreateVideo");
+        Assert.Equal("build/content/songs/pulse-120.m4a", calls.First(c => c.Method == "createVideo").Args[1]);
+        var info = MediaProbe.Probe(Assert.Single(Directory.GetFiles(_out, "*.mp4")));
+        Assert.True(info.HasAudio && info.HasVideo);
     }
 
     [DisplayFact]

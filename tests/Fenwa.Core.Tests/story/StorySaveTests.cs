@@ -207,9 +207,15 @@ public sealed class StorySaveTests : IDisposable
         new SceneObject("Sticker", rect: true, parent: Story.StickerSpawn, inWorld: false).AddComponent<StickButtonClick>();
         Session.stickerPath.Add("heart$/b/stickers.fbundle");
         Session.isStoryTheme = false;
-        Story.saveStickerData();
-        Story.saveStickerData();
+        Story.saveVideo("");
+        Story.saveVideo("");
         Assert.Single(Session.gridSticker);
+        // the template road: the export starts at 720, no slot check and no render scene
+        Assert.Equal(2, _s.Count("hideViews"));
+        Assert.Equal(720, _s.E.State.VideoQuality);
+        Assert.DoesNotContain(_s.S.Host.Methods, m => m is "setMoreImageDialog" or "selectAtLeastOnImageDialog");
+        _s.E.Step();
+        Assert.Equal(0, _renders);
     }
 
     [Theory]

@@ -179,9 +179,11 @@ public static class StoryThemes
             o.AddComponent<TextEffectHolder>();
             var c = new AnimatorController("text-" + t);
             c.AddParameter("animspeed", AnimatorParameterType.Float);
+            c.Parameters[^1].DefaultFloat = 1;
             var still = new AnimationClip("Still", 1, loop: true);
             c.Clips.Add(still);
-            c.Layers.Add(new AnimatorLayer("Base", "Still").AddState(new AnimatorState("Still", "Still")));
+            // the style panel's speed reaches the text's animation through "animspeed"
+            c.Layers.Add(new AnimatorLayer("Base", "Still").AddState(new AnimatorState("Still", "Still") { SpeedParameter = "animspeed" }));
             o.AddComponent<Animator>(a => a.Controller = c);
             var click = o.AddComponent<Button>();
             click.OnClick.Calls.Add(new UiCall { target = manager, method = "changeText", argument = t.ToString(System.Globalization.CultureInfo.InvariantCulture), hasArgument = true });

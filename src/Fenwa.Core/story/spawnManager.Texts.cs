@@ -140,6 +140,13 @@ public partial class spawnManager
             TextButtonClick.FitFrame(frame, text, text);
     }
 
+    /// <summary>Asks the host's older text editor for text <paramref name="no"/>; a failed call is ignored.</summary>
+    public void callAndroidForChangText(string editText, string no)
+    {
+        try { ShowToast.CallHost("openTextEditor", editText, no, "0"); }
+        catch (Exception) { /* the older editor may be missing */ }
+    }
+
     /// <summary>Each theme text's defaults for the style messages: font, line spacing, sizes.</summary>
     public void saveThemeTextData()
     {

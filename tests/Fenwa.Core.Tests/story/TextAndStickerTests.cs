@@ -166,6 +166,9 @@ public sealed class TextAndStickerTests : IDisposable
         Assert.Equal(ThemeText(0).CurrentFontSize, Holder(0).textChangeSize);
         Assert.Equal(new[] { "0", "What?Now" }, Story.textNoAndPath);
 
+        Story.callAndroidForChangText("Old", "1");
+        Assert.Equal(new object?[] { "Old", "1", "0" }, _s.S.Host.Calls.Last(c => c.Method == "openTextEditor").Args[1..]);
+
         Story.setNewText("9?Far");
         Assert.Equal("What?Now", ThemeText(0).Text);
         Assert.Contains(_s.S.Errors, l => l.Contains("not found text..."));

@@ -70,6 +70,7 @@ public sealed class TestSession : IDisposable
         KadrinVexa.ReplayCam.instance = null;
         KadrinVexa.ReplayCam.ResetRetry();
         ThemeGenerate.instance = null;
+        unloaded.instance = null;
         Vexa.Ombrel.SlideShowExportScene.instance = null;
         Vexa.Ombrel.TitleAnimation.instance = null;
         Sonvelo.SlideManager.instance = null;

@@ -114,7 +114,7 @@ public class ReplayCam : Component
         if (session is null) return;
         try
         {
-            var render = Exists(ThemeGenerate.instance) ? ThemeGenerate.instance! : throw new InvalidOperationException("there is no render scene controller");
+            var render = StoryRenderBase.Current ?? throw new InvalidOperationException("there is no render scene controller");
             var canvas = render._720C ?? throw new InvalidOperationException("the render scene has no 720 canvas");
             var size = canvas.RectTransform.Rect.Size;
             bool normal = session.isThemeNormalResolution;
@@ -226,10 +226,10 @@ public class ReplayCam : Component
     void RetryOrGiveUp(Exception ex)
     {
         isSoundPlaying = false;
-        if (Exists(ThemeGenerate.instance))
+        if (StoryRenderBase.Current is { } render)
         {
-            ThemeGenerate.instance!.isStartTimer = false;
-            if (Exists(ThemeGenerate.instance.fillImage)) ThemeGenerate.instance.fillImage!.FillAmount = 0;
+            render.isStartTimer = false;
+            if (Exists(render.fillImage)) render.fillImage!.FillAmount = 0;
         }
         StopRecording();
         if (!_retrySpent)

@@ -56,7 +56,7 @@ public class SaveImageData : Component
     IEnumerator<Wait?> Capture(int width, int height)
     {
         yield return Wait.Seconds(0.1);
-        var camera = Exists(ThemeGenerate.instance) ? ThemeGenerate.instance!._FinalOutPutCamera : null;
+        var camera = StoryRenderBase.Current?._FinalOutPutCamera;
         if (!Exists(camera) || !GraphicsDevice.IsAvailable)
         {
             Failed(Exists(camera) ? "nothing is drawn in this run" : "the render scene has no output camera");
@@ -76,7 +76,7 @@ public class SaveImageData : Component
         GraphicsDevice.FrameDrawn -= OnFrameDrawn;
         Log.Info("Call Onpost Render in ");
         var target = rt!;
-        var camera = Exists(ThemeGenerate.instance) ? ThemeGenerate.instance!._FinalOutPutCamera : null;
+        var camera = StoryRenderBase.Current?._FinalOutPutCamera;
         if (Exists(camera)) camera!.TargetTexture = _cameraTarget;
         var name = FileNameFor(Now());
         bool saved = StillEncoder.Save(target, Path.Combine(AppPaths.PersistentDir, name), StillFormat.Jpeg, StillEncoder.DefaultQuality, out var path, out var error);

@@ -25,22 +25,11 @@ namespace tessaly;
 /// A step that cannot be done (a video that will not play, a step that throws) is reported and
 /// skipped; the chain never waits for ever.
 /// </summary>
-public partial class ThemeGenerate : Component
+public partial class ThemeGenerate : StoryRenderBase
 {
     /// <summary>Set when created; never cleared.</summary>
     public static ThemeGenerate? instance;
 
-    public Camera? MainCam;
-    public RenderTexture? _Square_720;
-    public Camera? _FinalOutPutCamera;
-    public RawImage? _Preview_PortraitFinalOutPut;
-    public RawImage? _Preview_SquareFinalOutPut;
-    public RawImage? _720Rawimage;
-    public SceneObject? previewPortMask;
-    public SceneObject? previewSqrMask;
-    public Canvas? _720C;
-    public bool isStartTimer;
-    public Image? fillImage;
     public Image? grayBorderImage;
     public Text? timerText;
     public SceneObject? PleaseWaitPanel;

@@ -57,6 +57,7 @@ public partial class ThemeGenerate : StoryRenderBase
     [NonSerialized] readonly Stopwatch _awaitClock = new();
     [NonSerialized] IClock? _previousClock;
     [NonSerialized] bool _decided;
+    [NonSerialized] RenderTexture?[] _targets = Array.Empty<RenderTexture?>();
 
     static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     /// <summary>The editor's controller: read although its scene is gone, its fields are the hand-off.</summary>
@@ -71,6 +72,7 @@ public partial class ThemeGenerate : StoryRenderBase
     protected override void OnFirstFrame()
     {
         _previousClock = ApplyExportSetting.UseRecordingClock();
+        _targets = new[] { MainCam?.TargetTexture, _FinalOutPutCamera?.TargetTexture, _Preview_PortraitFinalOutPut?.Texture as RenderTexture };
         Time.TimeScale = 1;
         transparentColor = new Color(1, 1, 1, 0);
         _myPreviewHeight = 960;
@@ -786,6 +788,8 @@ public partial class ThemeGenerate : StoryRenderBase
     {
         if (_previousClock is not null) World.Current.Clock = _previousClock;
         _previousClock = null;
+        // the scene's targets go with it
         _Square_720?.Release();
+        foreach (var t in _targets) t?.Release();
     }
 }

@@ -498,7 +498,8 @@ public partial class spawnManager
         var session = Session;
         if (session is null) return;
         session.gridSticker.Clear();
-        try { StoreStickers(session, portrait: View == 0); }
+        // a portrait speed view keeps its frames where portrait views do
+        try { StoreStickers(session, portrait: View is 0 or 3); }
         catch (Exception ex) { Log.Error("saveStickerData: " + ex.Message); }
     }
 

@@ -200,10 +200,13 @@ public sealed class StorySaveTests : IDisposable
         Assert.Equal(z, Assert.Single(Session.gridSticker).Rotation.Z, 2);
     }
 
-    [Fact]
-    public void A_template_save_carries_the_stickers_once_however_often_it_is_saved()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_template_save_carries_the_stickers_once_however_often_it_is_saved(int view)
     {
         _s.Load(_s.Theme("four"));
+        Session.viewNo = view;
         new SceneObject("Sticker", rect: true, parent: Story.StickerSpawn, inWorld: false).AddComponent<StickButtonClick>();
         Session.stickerPath.Add("heart$/b/stickers.fbundle");
         Session.isStoryTheme = false;

@@ -34,7 +34,9 @@ public class VideoPlayerTests : IClassFixture<VideoPlayerTests.Clips>, IDisposab
     public void Dispose()
     {
         foreach (var p in _players) EngineObject.DestroyNow(p.SceneObject);
-        // every decoder process ended with its player
+        // every decoder process ended with its player; a read-ahead worker may still be ending one
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ChildProcess.LiveCount != _children && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.Equal(_children, ChildProcess.LiveCount);
     }
 

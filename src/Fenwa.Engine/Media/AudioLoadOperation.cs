@@ -17,9 +17,15 @@ public sealed class AudioLoadOperation : AsyncOperation<AudioClip?>
 
     public bool Succeeded => IsDone && Result is not null;
 
+    static int _running;
+
+    /// <summary>Decodes still running, so a test can let them end before it removes their files.</summary>
+    public static int Running => Volatile.Read(ref _running);
+
     internal static AudioLoadOperation Run(string description, Func<AudioClip> decode)
     {
         var holder = new Holder();
+        Interlocked.Increment(ref _running);
         var task = Task.Run<AudioClip?>(() =>
         {
             try
@@ -37,6 +43,10 @@ public sealed class AudioLoadOperation : AsyncOperation<AudioClip?>
                 holder.Error = ex is MediaException ? ex.Message : $"{ex.GetType().Name}: {ex.Message}";
                 Diagnostics.Log.Error($"Audio decoding failed for {description}: {holder.Error}");
                 return null;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _running);
             }
         });
         return new AudioLoadOperation(task, holder);

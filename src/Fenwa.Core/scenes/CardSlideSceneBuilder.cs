@@ -7,6 +7,8 @@ using KadrinVexa;
 using tessaly;
 using Vexa;
 
+using static Fenwa.Core.scenes.SceneParts;
+
 namespace Fenwa.Core.scenes;
 
 /// <summary>
@@ -168,37 +170,6 @@ public static class CardSlideSceneBuilder
         var t = Texture2D.Solid(width, 12, Color.White);
         t.Name = name;
         return Sprite.Whole(t);
-    }
-
-    static SceneObject Filler(string name, SceneObject parent)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.Layer = parent.Layer;
-        o.RectTransform!.Fill();
-        return o;
-    }
-
-    static SceneObject Centred(string name, SceneObject parent, float width, float height)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.Layer = parent.Layer;
-        o.RectTransform!.SetSize(new Vector2(width, height));
-        return o;
-    }
-
-    static Text Label(string name, SceneObject parent, string content, float size, Vector2 at, Vector2 box)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.RectTransform!.SetSize(box);
-        o.RectTransform.AnchoredPosition = at;
-        return o.AddComponent<Text>(t =>
-        {
-            t.Content = content;
-            t.FontSize = size;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = new Color(1, 1, 1, 0.9f);
-            t.RaycastTarget = false;
-        });
     }
 
     /// <summary>A dark panel over the whole screen with a turning ring and a line of text.</summary>

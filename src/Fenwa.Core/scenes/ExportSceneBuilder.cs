@@ -6,6 +6,8 @@ using Fenwa.Engine.UI;
 using KadrinVexa;
 using Vexa;
 
+using static Fenwa.Core.scenes.SceneParts;
+
 namespace Fenwa.Core.scenes;
 
 /// <summary>
@@ -200,37 +202,6 @@ public static class ExportSceneBuilder
     }
 
     /// <summary>A UI object that fills its parent.</summary>
-    static SceneObject Filler(string name, SceneObject parent)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.Layer = parent.Layer;
-        o.RectTransform!.Fill();
-        return o;
-    }
-
-    static SceneObject Centred(string name, SceneObject parent, float width, float height)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.Layer = parent.Layer;
-        o.RectTransform!.SetSize(new Vector2(width, height));
-        return o;
-    }
-
-    static Text Label(string name, SceneObject parent, string content, float size, Vector2 at, Vector2 box)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.RectTransform!.SetSize(box);
-        o.RectTransform.AnchoredPosition = at;
-        return o.AddComponent<Text>(t =>
-        {
-            t.Content = content;
-            t.FontSize = size;
-            t.Alignment = TextAnchor.MiddleCenter;
-            t.Color = new Color(1, 1, 1, 0.9f);
-            t.RaycastTarget = false;
-        });
-    }
-
     /// <summary>The picture of one frame size, a little above the centre, with its progress bar and percentage under it.</summary>
     static RawImage Display(string name, SceneObject parent, float width, float height, out Text percentage, out Image fill)
     {

@@ -109,7 +109,7 @@ public static class SampleSceneBuilder
         LivePreviewPanel.Add(editor);
         var thumbnails = ThumbnailStrip(editor, out var cell);
         var loading = LoadingPanel(editor, out var preparing);
-        var replay = ReplayButton(editor);
+        StoryReplayButton(editor, story);
 
         projectorObject.AddComponent<Projector>(p =>
         {
@@ -122,12 +122,6 @@ public static class SampleSceneBuilder
 
         StoryPreviewLayout.Add(editor, editorCanvas, story);
         new SceneObject(nameof(PreviewManager)).AddComponent<PreviewManager>();
-
-        story.replayBtn = replay;
-        replay.GetComponent<Button>()!.OnClick.AddListener(() =>
-        {
-            if (EngineObject.Exists(story)) story.replayTheme();
-        });
 
         new SceneObject(nameof(SettingController)).AddComponent<SettingController>(s =>
         {
@@ -306,6 +300,18 @@ public static class SampleSceneBuilder
         });
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The story's replay button, shown at the theme's end: it plays the theme again.</summary>
+    internal static SceneObject StoryReplayButton(SceneObject canvas, spawnManager story)
+    {
+        var replay = ReplayButton(canvas);
+        story.replayBtn = replay;
+        replay.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            if (EngineObject.Exists(story)) story.replayTheme();
+        });
+        return replay;
     }
 
     static SceneObject ReplayButton(SceneObject canvas)

@@ -39,10 +39,6 @@ public static class SceneCatalog
     /// <summary>The what's-new screen: banners and a story theme preview.</summary>
     public static void BuildWhatsNew(World world) => WhatsNewSceneBuilder.Build();
 
-    public static void BuildThemeTestingScene(World world)
-    {
-        SessionScene.AddSessionObjects();
-        SessionScene.AddMusicPlayer();
-        new SceneObject("spawnManager").AddComponent<spawnManager>();
-    }
+    /// <summary>The developer test panel over the story editor.</summary>
+    public static void BuildThemeTestingScene(World world) => ThemeTestingSceneBuilder.Build();
 }

@@ -114,6 +114,7 @@ public partial class spawnManager
         if (isCreator) StartRoutine(callingForImageSet());
         else if (changeThemeTemplate) setSaveTexture();
         else dismissImageLoadingDialog();
+        if (BuildsSlotButtons && !speedTheme) imageSetScrollviewChildSpawn();
         saveThemeTextData();
         if (Exists(SettingController.instance)) SettingController.instance!._MyLoadingPanel?.SetActive(false);
         MemoryOptimize.CleanMomory();

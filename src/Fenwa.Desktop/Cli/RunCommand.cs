@@ -32,6 +32,7 @@ sealed class CommonRunOptions
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame when the run ends (needs the window)." };
     public readonly Option<string?> Content = new("--content") { Description = "Built sample content the host offers (default build/content)." };
     public readonly Option<int> ApiLevel = new("--api-level") { Description = "Android API level the host reports.", DefaultValueFactory = _ => 24 };
+    public readonly Option<int?> Seed = new("--seed") { Description = "Seed of the developer test panel's draws (scene ThemeTestingScene), so a run repeats." };
     public readonly Option<string?> Out = new("--out") { Description = "Folder the host puts finished videos in (default: the videos folder under Fenwa)." };
 
     public CommonRunOptions()
@@ -76,6 +77,7 @@ sealed class CommonRunOptions
         cmd.Options.Add(ApiLevel);
         cmd.Options.Add(Out);
         cmd.Options.Add(Content);
+        if (withScene) cmd.Options.Add(Seed);
     }
 
     public RunOptions Read(ParseResult r)
@@ -94,6 +96,7 @@ sealed class CommonRunOptions
             ScreenshotPath = r.GetValue(Screenshot),
             OutputDir = r.GetValue(Out) is { } dir ? Path.GetFullPath(dir) : null,
             ContentDir = r.GetValue(Content) is { Length: > 0 } c ? Path.GetFullPath(c) : null,
+            Seed = r.GetValue(Seed),
         };
     }
 }

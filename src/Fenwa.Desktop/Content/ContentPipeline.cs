@@ -56,6 +56,7 @@ public sealed class ContentPipeline
         list.AddRange(Slideshows.OmbrelGenerator.FromSources(sourceDir));
         list.AddRange(Stories.StoryGenerator.FromSources(sourceDir));
         list.AddRange(Stories.StickerContent.FromSources(sourceDir));
+        list.AddRange(Stories.TestPanelContent.FromSources(sourceDir));
         return list;
     }
 

@@ -45,6 +45,7 @@ public static class DesktopApp
         VideoHandOff.Register(HostAnswers.Default);
         StoryAnswers.Register(HostAnswers.Default);
         SessionScene.DefaultSongPath = SampleSongs.SongFile(ContentPaths.OutDir(), SampleSongs.Default);
+        ThemeTestingSceneBuilder.TestFiles = Fenwa.Desktop.Content.Stories.TestPanelContent.Dir(ContentPaths.OutDir());
         EngineTestScene.Register(world);
         AnimationTestScene.Register(world);
     }
@@ -101,6 +102,8 @@ public static class DesktopApp
         var world = World.Create(driver.CreateClock());
         Configure(world);
         EditorAnswers.ContentDir = options.ContentDir;
+        ThemeTestingSceneBuilder.Seed = options.Seed;
+        if (options.ContentDir is { } contentDir) ThemeTestingSceneBuilder.TestFiles = Fenwa.Desktop.Content.Stories.TestPanelContent.Dir(contentDir);
         world.Host.Classes.Register(DesktopCapturing.ClassName, new DesktopCapturing());
         if (!world.Scenes.IsRegistered(options.Scene))
         {

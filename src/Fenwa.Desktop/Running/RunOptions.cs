@@ -33,4 +33,6 @@ public sealed record RunOptions
     public bool Quiet { get; init; }
     /// <summary>Built sample content the host stand-in offers; the repository's build/content unless set.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Seed of the test panel's draws; null draws differently each run.</summary>
+    public int? Seed { get; init; }
 }

@@ -57,7 +57,7 @@ public sealed class StickerContent(string sourceFile) : IContentGenerator
         File.WriteAllBytes(Path.Combine(outDir, PatternFolder, Patterns[0]), ImageCodec.Encode(Stripes()));
         File.WriteAllBytes(Path.Combine(outDir, PatternFolder, Patterns[1]), ImageCodec.Encode(Dots()));
 
-        Save(outDir, Stickers, StickerHues.Select(s => Sticker(s.Name, s.Marker)));
+        Save(outDir, Stickers, StickerObjects());
         Save(outDir, TextTemplates, new[] { TextTemplate("text-plain", 64, Color.White), TextTemplate("text-bold", 72, new Color(1, 0.95f, 0.6f, 1)) });
         var serif = FontAsset.FromFile(Path.Combine(SystemFonts, Fonts[0])) ?? throw new InvalidOperationException("DejaVu Serif Bold cannot be read");
         var mono = FontAsset.FromFile(Path.Combine(SystemFonts, Fonts[1])) ?? throw new InvalidOperationException("DejaVu Sans Mono cannot be read");
@@ -65,9 +65,16 @@ public sealed class StickerContent(string sourceFile) : IContentGenerator
         looks.AddObject(Look("look-serif", serif, FontStyles.Bold, new Color(1, 0.85f, 0.3f, 1), new Color(1, 0.5f, 0.1f, 1)));
         looks.AddObject(Look("look-mono", mono, FontStyles.Italic, new Color(0.4f, 1, 1, 1), new Color(0.2f, 0.4f, 1, 1)));
         looks.Save(ThemeGenerator.BundleFile(outDir, Looks));
-        Save(outDir, Animations, new[] { Animation("anim-fade", Fade, group: true), Animation("anim-slide", Slide, group: true), LetterPop() });
+        Save(outDir, Animations, AnimationObjects());
         return true;
     }
+
+    /// <summary>The sample stickers, in <see cref="StickerHues"/> order.</summary>
+    internal static IEnumerable<SceneObject> StickerObjects() => StickerHues.Select(s => Sticker(s.Name, s.Marker));
+
+    /// <summary>The letter animations, each an object named after it.</summary>
+    internal static SceneObject[] AnimationObjects() =>
+        new[] { Animation("anim-fade", Fade, group: true), Animation("anim-slide", Slide, group: true), LetterPop() };
 
     static void Save(string outDir, string name, IEnumerable<SceneObject> objects)
     {
@@ -204,7 +211,7 @@ public sealed class StickerContent(string sourceFile) : IContentGenerator
         return r <= 0.62f + 0.3f * MathF.Cos(5 * a) ? hue : new Color(0, 0, 0, 0);
     });
 
-    static Texture2D Stripes() => Paint(64, (x, y) => ((x + y) / 8) % 2 == 0 ? new Color(1, 0.3f, 0.3f, 1) : Color.White);
+    internal static Texture2D Stripes() => Paint(64, (x, y) => ((x + y) / 8) % 2 == 0 ? new Color(1, 0.3f, 0.3f, 1) : Color.White);
 
     static Texture2D Dots() => Paint(64, (x, y) =>
     {

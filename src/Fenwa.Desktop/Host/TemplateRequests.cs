@@ -20,8 +20,9 @@ public sealed class TemplateRequests
             ? Directory.GetFiles(Path.Combine(ContentDir, BundleSourceGenerator.Folder), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray()
             : Array.Empty<string>();
         Themes = ParticleThemes.Samples.Select(s => ThemeGenerator.BundleFile(ContentDir, s.Name)).Where(File.Exists).ToArray();
-        Filters = Carrying(bundles, "FilterData");
-        Transitions = Carrying(bundles, "MultipleImageManager");
+        var roots = Roots(bundles);
+        Filters = Carrying(roots, "FilterData");
+        Transitions = Carrying(roots, "MultipleImageManager");
         Photos = SamplePhotos.Names.Select(n => SamplePhotos.PhotoFile(ContentDir, n)).Where(File.Exists).ToArray();
         Songs = SongSynth.Samples.Select(s => SampleSongs.SongFile(ContentDir, s)).Where(File.Exists).ToArray();
     }
@@ -102,19 +103,44 @@ public sealed class TemplateRequests
         return missing;
     }
 
-    static IReadOnlyList<(string, string)> Carrying(IEnumerable<string> bundles, string component)
+    static IReadOnlyList<(string, string)> Carrying(IReadOnlyList<(string Bundle, IReadOnlyList<BundleObjectInfo> Roots)> bundles, string component)
     {
         var found = new List<(string, string)>();
+        foreach (var (b, roots) in bundles)
+        {
+            var root = roots.FirstOrDefault(o => o.Components.Any(c => c == component || c.EndsWith("." + component, StringComparison.Ordinal)));
+            if (root is not null) found.Add((b, root.Path));
+        }
+        return found;
+    }
+
+    /// <summary>Bundle file, length and time of its last change: a listing stays good while none of them changes.</summary>
+    static readonly Dictionary<(string, long, DateTime), IReadOnlyList<BundleObjectInfo>> Listed = new();
+
+    /// <summary>
+    /// The template objects (trees' roots) of every bundle, from their manifests: several
+    /// screens and the export ask for the same lists, and decoding every sample bundle for them
+    /// cost a second of each start.
+    /// </summary>
+    static List<(string, IReadOnlyList<BundleObjectInfo>)> Roots(IEnumerable<string> bundles)
+    {
+        var list = new List<(string, IReadOnlyList<BundleObjectInfo>)>();
         foreach (var b in bundles)
         {
             try
             {
-                var d = BundleInspector.Describe(b);
-                var root = d.Objects.FirstOrDefault(o => o.Depth == 0 && o.Components.Any(c => c == component || c.EndsWith("." + component, StringComparison.Ordinal)));
-                if (root is not null) found.Add((b, root.Path));
+                var info = new FileInfo(b);
+                var key = (info.FullName, info.Length, info.LastWriteTimeUtc);
+                IReadOnlyList<BundleObjectInfo>? roots;
+                lock (Listed)
+                {
+                    if (!Listed.TryGetValue(key, out roots))
+                        Listed[key] = roots = BundleInspector.Objects(b).Where(o => o.Depth == 0).ToArray();
+                }
+                list.Add((b, roots));
             }
             catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException) { Log.Warning($"Sample bundle {b} skipped: {ex.Message}"); }
         }
-        return found;
+        return list;
     }
 }

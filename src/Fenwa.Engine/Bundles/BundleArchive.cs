@@ -9,8 +9,11 @@ namespace Fenwa.Engine.Bundles;
 /// </summary>
 internal static class BundleArchive
 {
-    /// <summary>Reads every entry; <paramref name="progress"/> hears the fraction of bytes inflated so far.</summary>
-    public static Dictionary<string, byte[]> Read(Stream stream, string bundle, BundleLimits limits, Action<float>? progress = null)
+    /// <summary>
+    /// Reads every entry (or those <paramref name="include"/> names, after checking them all);
+    /// <paramref name="progress"/> hears the fraction of bytes inflated so far.
+    /// </summary>
+    public static Dictionary<string, byte[]> Read(Stream stream, string bundle, BundleLimits limits, Action<float>? progress = null, Func<string, bool>? include = null)
     {
         if (stream.Length > limits.MaxFileSize)
             throw new BundleException(bundle, "", $"the file is {stream.Length} bytes, more than the limit of {limits.MaxFileSize}");
@@ -58,7 +61,7 @@ internal static class BundleArchive
                 total += e.Length;
                 if (total > limits.MaxTotalSize)
                     throw new BundleException(bundle, Quote(name), $"the entries add up to more than the limit of {limits.MaxTotalSize} bytes");
-                files.Add(e);
+                if (include is null || include(name)) files.Add(e);
             }
 
             var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);

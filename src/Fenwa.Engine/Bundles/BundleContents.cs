@@ -49,6 +49,28 @@ internal sealed class BundleContents
         }
     }
 
+    /// <summary>
+    /// The checked manifest alone: the archive's entries are checked, only the manifest is
+    /// inflated and nothing is decoded. For listing what bundles hold; opening one checks the rest.
+    /// </summary>
+    public static Manifest ReadManifest(string path, BundleLimits limits)
+    {
+        var display = System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(path));
+        try
+        {
+            using var fs = RegularFile.OpenRead(path, out var problem)
+                ?? throw new BundleException(display, "", $"{problem} ({path})");
+            var files = BundleArchive.Read(fs, display, limits, include: n => n == BundleFormat.ManifestEntry);
+            if (!files.TryGetValue(BundleFormat.ManifestEntry, out var json))
+                throw new BundleException(display, "", $"not a bundle: the archive has no {BundleFormat.ManifestEntry}");
+            return Manifest.Parse(json, display);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(display, "", $"the file cannot be read: {ex.Message}", ex);
+        }
+    }
+
     /// <summary>Reads, checks and decodes a whole bundle; progress runs 0 to 1 over reading (to 0.5), assets (to 0.9) and objects.</summary>
     public static BundleContents Read(Stream stream, string path, string display, BundleLimits limits, Action<float>? progress = null)
     {

@@ -33,6 +33,19 @@ public static class BundleInspector
         return new BundleDescription(name, c.Manifest.Version, c.ObjectNames, objects, assets);
     }
 
+    /// <summary>
+    /// Every object of a bundle's template trees, read from its manifest alone (nothing is
+    /// decoded, so a damaged picture shows only when the bundle is opened); a broken archive or
+    /// manifest throws <see cref="BundleException"/>.
+    /// </summary>
+    public static IReadOnlyList<BundleObjectInfo> Objects(string path, BundleLimits? limits = null)
+    {
+        var manifest = BundleContents.ReadManifest(Path.GetFullPath(path), limits ?? BundleLimits.Default);
+        var objects = new List<BundleObjectInfo>();
+        foreach (var o in manifest.Objects) Walk(o, 0, objects);
+        return objects;
+    }
+
     static void Walk(ObjectEntry o, int depth, List<BundleObjectInfo> into)
     {
         into.Add(new BundleObjectInfo(o.Path, depth, o.Active, o.Components.Select(x => x.TypeName).ToArray()));

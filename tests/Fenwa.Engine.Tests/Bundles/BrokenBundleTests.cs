@@ -118,6 +118,35 @@ public class BrokenBundleTests : IDisposable
         Assert.Equal(error, BundleInspector.Check(path));
     }
 
+    [Theory]
+    [InlineData("escapes with ..", "entry path escapes the bundle")]
+    [InlineData("bomb ratio", "entry compresses")]
+    [InlineData("manifest not json", "not valid JSON")]
+    [InlineData("no manifest", "has no manifest.json")]
+    public void Listing_objects_from_the_manifest_still_checks_the_whole_archive(string name, string expected)
+    {
+        var make = Cases.Select(c => ((string)c[0], (Func<byte[]>)c[1])).Single(c => c.Item1 == name).Item2;
+        var path = _fx.Write(name.Replace(' ', '-') + ".fbundle", make());
+
+        var ex = Assert.Throws<BundleException>(() => BundleInspector.Objects(path));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Listing_objects_decodes_nothing_and_gives_every_tree()
+    {
+        // a picture that would not decode: listing does not look at it, opening does
+        var path = _fx.Write("listed.fbundle", WithManifest(
+            """[{ "name": "A", "components": [{ "type": "BundleProbe" }], "children": [{ "name": "B" }] }, { "name": "C" }]""",
+            """[{ "name": "t", "kind": "texture", "file": "t.png" }]""", ("t.png", SmallPng()[..30])));
+
+        var objects = BundleInspector.Objects(path);
+
+        Assert.Equal(new[] { ("A", 0), ("A/B", 1), ("C", 0) }, objects.Select(o => (o.Path, o.Depth)));
+        Assert.Contains(objects[0].Components, c => c.EndsWith("BundleProbe"));
+        Assert.NotNull(BundleInspector.Check(path));
+    }
+
     [Fact]
     public void Missing_file_gives_an_empty_result_and_a_logged_reason()
     {

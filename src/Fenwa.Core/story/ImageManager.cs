@@ -99,6 +99,11 @@ public class ImageManager : Component
             if (editor.userSetTextureList[n] is null)
             {
                 if (editor.mediaPlayers.Count > n && Exists(editor.mediaPlayers[n])) return;
+                if (spawnManager.TapsTakeTestPictures)
+                {
+                    editor.PutTestPicture(n);
+                    return;
+                }
                 spawnManager.OpenGallery(slot, EditButtons, n);
             }
             else
@@ -122,7 +127,8 @@ public class ImageManager : Component
         editor.enableResumeButton();
         editor.textSpawnTimeAndroidFontViewManage = false;
         editor.deselectAllImages();
-        passJsonData(t);
+        if (spawnManager.InTestScene) editor.setNewText(t.ToString(CultureInfo.InvariantCulture) + "?" + spawnManager.TestText);
+        else passJsonData(t);
     }
 
     /// <summary>Sends the view's texts and the tapped one's style to the host's text editor.</summary>

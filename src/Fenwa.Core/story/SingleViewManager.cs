@@ -55,6 +55,11 @@ public class SingleViewManager : Component
             {
                 if (editor.mediaPlayers.Count > n && Exists(editor.mediaPlayers[n])) return;
                 editor.themePause("");
+                if (spawnManager.TapsTakeTestPictures)
+                {
+                    editor.PutTestPicture(n);
+                    return;
+                }
                 spawnManager.OpenGallery(slot, EditButtons, n);
             }
             else
@@ -76,6 +81,11 @@ public class SingleViewManager : Component
         editor!.isThemeText = true;
         editor.textSpawnTimeAndroidFontViewManage = false;
         editor.deselectAllImages();
+        if (spawnManager.InTestScene)
+        {
+            editor.setNewText(t.ToString(CultureInfo.InvariantCulture) + "?" + spawnManager.TestText);
+            return;
+        }
         try { passJsonData(t); }
         catch (Exception ex) { Log.Error("ex" + ex.Message); }
     }

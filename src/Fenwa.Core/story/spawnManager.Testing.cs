@@ -47,19 +47,30 @@ public partial class spawnManager
         }
     }
 
+    /// <summary>The wording a theme text takes when tapped in the developer's test scene.</summary>
+    public const string TestText = "abcdi...";
+
+    /// <summary>The developer's test scene: taps change the theme at once, without the host.</summary>
+    internal static bool InTestScene => World.Current.Scenes.ActiveSceneName == "ThemeTestingScene";
+
+    /// <summary>Outside the editing scene an empty slot's tap takes a test picture rather than asking the gallery.</summary>
+    internal static bool TapsTakeTestPictures => World.Current.Scenes.ActiveSceneName != "SampleScene";
+
+    /// <summary>A test picture (1 to 4, drawn) into slot <paramref name="slot"/>.</summary>
+    internal void PutTestPicture(int slot) => setImageTexture(Text(slot) + "?" + TestFolder.Picture(testRandom.Next(1, 5)));
+
     /// <summary>Slot button <paramref name="b"/>: an animated theme first jumps to the slot's moment.</summary>
     void SlotButtonPressed(int b)
     {
-        string item = Text(b) + "?" + TestFolder.Picture(testRandom.Next(1, 5));
         if (Animated is not null)
         {
             gotoAnimationSecond(Text(b));
-            setImageTexture(item);
+            PutTestPicture(b);
         }
         else if (Single is not null)
         {
-            if (World.Current.Scenes.ActiveSceneName != "ThemeTestingScene") deselectAllImages();
-            setImageTexture(item);
+            if (!InTestScene) deselectAllImages();
+            PutTestPicture(b);
         }
     }
 

@@ -56,6 +56,17 @@ public sealed class TestPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_text_animation_is_drawn_from_the_effects_the_panel_lists_however_few()
+    {
+        _panel.effectList = new() { "anim-a", "anim-b" };
+        // the draw once ran over 24 places whatever the list held: past its end it threw
+        for (int i = 0; i < 40; i++) _panel.textAnimation();
+        _panel.effectList.Clear();
+        _panel.textAnimation();
+        Assert.Contains(_s.S.Errors, e => e.Contains("lists no effects"));
+    }
+
+    [Fact]
     public void Hide_twice_restores_the_panel()
     {
         _panel.Hide();

@@ -92,6 +92,18 @@ public sealed class ThemeTestingSceneTests : IDisposable
     }
 
     [Fact]
+    public void Taps_on_an_empty_slot_and_a_theme_text_change_the_theme_without_asking_the_host()
+    {
+        Open("R", "AniPort");
+        var theme = tessaly.ImageManager.instance!;
+        theme.setImageTexture("1");
+        Assert.NotNull(_s.Story.userSetTextureList[1]);
+        theme.changeText(0);
+        Assert.Equal(spawnManager.TestText, theme.port_editText[0].GetComponentInChildren<SdfText>()!.Text);
+        Assert.DoesNotContain(_s.S.Host.Methods, m => m is "openImageGallery" or "openEditTextEditor");
+    }
+
+    [Fact]
     public void Back_returns_to_the_editing_scene()
     {
         Press("Back");

@@ -20,6 +20,21 @@ public sealed class StoryLayoutRoadTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void A_wider_screen_tells_the_host_the_square_speed_views_bottom_share()
+    {
+        var script = Path.Combine(_data, "view-4.jsonl");
+        File.WriteAllLines(script, new[]
+        {
+            """{"send":{"to":"ShowToast","method":"setCatagory","arg":"0"}}""",
+            """{"send":{"to":"ShowToast","method":"selectView","arg":"4"}}""",
+            """{"waitCall":"updateAndroidBottomView","timeout":10}""",
+        });
+        var run = ExportRoadTests.Fenwa("run", "--headless", "--screen", "900x1280", "--script", script, "--data", _data);
+        Assert.True(run.Exit == 0, run.All);
+        Assert.Contains(("updateAndroidBottomView", """["activity","0.21125"]"""), run.Calls);
+    }
+
     [DisplayFact]
     public void The_layout_script_sets_backgrounds_previews_moves_the_photo_and_mixes_the_overlay()
     {

@@ -37,6 +37,21 @@ public static class MediaTools
         get { lock (Gate) return _ffprobe ??= Check("ffprobe", _ffprobeSetting ?? Env("FENWA_FFPROBE")); }
     }
 
+    /// <summary>
+    /// Checks both tools on a background thread now, so that a run's first use of them (probing
+    /// the song, decoding it) does not wait for two program starts of its own. Later calls of
+    /// <see cref="Ffmpeg"/> or <see cref="Ffprobe"/> wait for the check under way.
+    /// </summary>
+    public static void CheckInBackground()
+    {
+        var t = new Thread(() =>
+        {
+            try { _ = Ffprobe; _ = Ffmpeg; }
+            catch (Exception ex) { Diagnostics.Log.Warning($"Media tools check failed: {ex.Message}"); }
+        }) { IsBackground = true, Name = "media tools check" };
+        t.Start();
+    }
+
     /// <summary>Both tools; an empty list of problems means media work can run.</summary>
     public static IReadOnlyList<MediaToolStatus> CheckAll() => new[] { Ffmpeg, Ffprobe };
 

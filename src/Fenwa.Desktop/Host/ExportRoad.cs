@@ -92,11 +92,22 @@ public static class ExportRoad
         if (!TryKind(template, out var kind, out var name, out error)) return false;
         if (photos.Count == 0) { error = "give at least one photo"; return false; }
         foreach (var p in photos)
-        {
             if (!File.Exists(p)) { error = $"the photo {p} does not exist"; return false; }
-            // a photo the preview cannot show would leave the template's own picture in the video
-            if (!ImageCodec.TryDecode(File.ReadAllBytes(p), TemplateLoader.PhotoMaxSize, Path.GetFileName(p), out _, out var why)) { error = $"the photo {p} cannot be read: {why}"; return false; }
-        }
+        // a photo the preview cannot show would leave the template's own picture in the video;
+        // they are tried a few at a time, and the first that fails, in the user's order, is named
+        var unreadable = new string?[photos.Count];
+        // four at a time: each holds its file and its decoded picture until it is done
+        Parallel.For(0, photos.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var p = photos[i];
+            try
+            {
+                if (!ImageCodec.TryDecode(File.ReadAllBytes(p), TemplateLoader.PhotoMaxSize, Path.GetFileName(p), out _, out var why)) unreadable[i] = why;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { unreadable[i] = ex.Message; }
+        });
+        for (int i = 0; i < photos.Count; i++)
+            if (unreadable[i] is { } why) { error = $"the photo {photos[i]} cannot be read: {why}"; return false; }
         if (song is not null)
         {
             if (!File.Exists(song)) { error = $"the song {song} does not exist"; return false; }

@@ -78,6 +78,18 @@ public sealed class ExportCommandTests : IClassFixture<ExportContent>
     }
 
     [Fact]
+    public void Of_several_unreadable_photos_the_first_in_the_users_order_is_named()
+    {
+        var bad = new[] { "bad-1.jpg", "bad-2.jpg", "bad-3.jpg" }.Select(n => Path.Combine(_c.Dir, n)).ToArray();
+        foreach (var b in bad) File.WriteAllText(b, "not a picture");
+        var photos = new[] { _c.Photos[0], _c.Photos[1], bad[1], _c.Photos[2], bad[0], bad[2] };
+
+        Assert.False(ExportRoad.TryRequest(_c.Transition, photos, null, null, "0", 720, new TemplateRequests(_c.Dir), out _, out var error));
+
+        Assert.StartsWith($"the photo {bad[1]} cannot be read", error);
+    }
+
+    [Fact]
     public void A_template_bundle_is_told_apart_by_its_descriptor()
     {
         Assert.True(ExportRoad.TryKind(_c.Themes[0], out var kind, out _, out _));

@@ -74,7 +74,7 @@ public static class TemplateExportBenchmark
                 double ratio = seconds / m.Seconds;
                 output.WriteLine(string.Create(inv,
                     $"  {name,-26} {kind,-10} {m.Seconds,6:0.00} s for {m.Frames} frames = {m.Frames / m.Seconds,5:0} fps, {ratio:0.00} x real time (target >= {TargetRatio:0} x: {(ratio >= TargetRatio ? "met" : "missed")}); " +
-                    $"drawing {m.DrawMs:0.0} + GPU {m.GpuMs:0.0} ms a frame; {m.CpuSeconds:0.0} s of CPU in this process; {m.Finishing:0.00} s after the last frame; peak memory {m.PeakBytes / (1 << 20)} MB (target < {TargetPeakBytes >> 20} MB: {(m.PeakBytes < TargetPeakBytes ? "met" : "missed")})"));
+                    $"world step {m.StepMs:0.0} + drawing {m.DrawMs:0.0} + waiting for the GPU {m.GpuMs:0.0} + read-back {m.HandlersMs:0.0} + present {m.PresentMs:0.0} ms a frame; {m.CpuSeconds:0.0} s of CPU in this process; {m.Recorder?.QueueWaitMs ?? 0:0.0} ms a frame waiting for the encoder; {m.Finishing:0.00} s after the last frame; {m.AllocatedBytes / (double)Math.Max(1, m.Frames) / 1024:0} KB allocated a frame, {m.Collections} collections; peak memory {m.PeakBytes / (1 << 20)} MB (target < {TargetPeakBytes >> 20} MB: {(m.PeakBytes < TargetPeakBytes ? "met" : "missed")})"));
                 if (m.Profile is { } p) PrintProfile(p, m.Recorder, output);
                 if (m.Check is { } c)
                 {
@@ -125,7 +125,7 @@ public static class TemplateExportBenchmark
             .Where(f => ExportRoad.TryKind(f, out _, out _, out _)).ToArray();
     }
 
-    sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double Finishing, long PeakBytes, double CpuSeconds, string? Error,
+    sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double StepMs, double PresentMs, double HandlersMs, double Finishing, long PeakBytes, double CpuSeconds, long AllocatedBytes, int Collections, string? Error,
         DrawProfile? Profile = null, RecorderTimes? Recorder = null, PictureCheck? Check = null);
 
     /// <summary>Milliseconds a frame of the recorder's threads.</summary>
@@ -180,8 +180,8 @@ public static class TemplateExportBenchmark
             };
             session.Host.Videos.Failed += reason => failure = reason;
         });
-        if (video is null) return new Measurement(0, 0, 0, 0, 0, 0, 0, failure ?? $"no video (exit {exit}; the log in {dir} says why)");
-        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, null, watch.Profile, watch.Recorder, watch.Check);
+        if (video is null) return new Measurement(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, failure ?? $"no video (exit {exit}; the log in {dir} says why)");
+        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.StepMs, watch.PresentMs, watch.HandlersMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, watch.AllocatedBytes, watch.Collections, null, watch.Profile, watch.Recorder, watch.Check);
     }
 
     /// <summary>Times the export scene, counts the recorded frames and their drawing, samples the working set.</summary>
@@ -194,7 +194,12 @@ public static class TemplateExportBenchmark
         public RecorderTimes? Recorder { get; private set; }
         public PictureCheck? Check { get; private set; }
         TimeSpan _cpuAtStart, _cpuAtEnd;
-        double _recordingEnded, _drawMs, _gpuMs, _done;
+        long _allocatedAtStart;
+        int _collectionsAtStart;
+        /// <summary>Managed memory allocated, and garbage collections (of any generation), over the export.</summary>
+        public long AllocatedBytes { get; private set; }
+        public int Collections { get; private set; }
+        double _recordingEnded, _drawMs, _gpuMs, _stepMs, _presentMs, _handlersMs, _done;
         bool _recording;
 
         public long Frames { get; private set; }
@@ -205,6 +210,9 @@ public static class TemplateExportBenchmark
         public double CpuSeconds => (_cpuAtEnd - _cpuAtStart).TotalSeconds;
         public double DrawMs => Frames == 0 ? 0 : _drawMs / Frames;
         public double GpuMs => Frames == 0 ? 0 : _gpuMs / Frames;
+        public double StepMs => Frames == 0 ? 0 : _stepMs / Frames;
+        public double PresentMs => Frames == 0 ? 0 : _presentMs / Frames;
+        public double HandlersMs => Frames == 0 ? 0 : _handlersMs / Frames;
 
         public void Tick(World world)
         {
@@ -213,6 +221,8 @@ public static class TemplateExportBenchmark
             {
                 _clock.Start();
                 _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _allocatedAtStart = GC.GetTotalAllocatedBytes();
+                _collectionsAtStart = GC.CollectionCount(0);
             }
             bool recording = EngineObject.Exists(ReplayCam.instance) && ReplayCam.instance!.IsRecording;
             if (recording && RaylibGraphics.Instance is { } g)
@@ -221,6 +231,9 @@ public static class TemplateExportBenchmark
                 Frames++;
                 _drawMs += g.LastTimings.DrawMs;
                 _gpuMs += g.LastTimings.GpuMs;
+                _stepMs += g.LastTimings.StepMs;
+                _presentMs += g.LastTimings.PresentMs;
+                _handlersMs += g.LastTimings.FrameDrawnMs;
             }
             if (_recording && !recording) _recordingEnded = _clock.Elapsed.TotalSeconds;
             if (recording) _recorder ??= ReplayCam.instance!.videoRecorder?.recorder;
@@ -243,6 +256,8 @@ public static class TemplateExportBenchmark
             if (_done != 0) return;
             _done = _clock.Elapsed.TotalSeconds;
             _cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
+            AllocatedBytes = GC.GetTotalAllocatedBytes() - _allocatedAtStart;
+            Collections = GC.CollectionCount(0) - _collectionsAtStart;
             if (_recorder is { Frames: > 0 } r)
                 Recorder = new RecorderTimes(r.ConvertTime.TotalMilliseconds / r.Frames, r.VideoWriteTime.TotalMilliseconds / r.Frames, r.QueueWaitTime.TotalMilliseconds / r.Frames);
         }

@@ -42,6 +42,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     int _screenW, _screenH;
     World? _world;
     bool _unthrottled;
+    long _renderEnded;
 
     RaylibGraphics()
     {
@@ -99,7 +100,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     public bool IsAvailable => RaylibWindow.IsOpen;
     public RaylibToast Toast => _toast;
 
-    /// <summary>Milliseconds of the last frame: drawing (CPU side), GPU finish, present.</summary>
+    /// <summary>Milliseconds of the last frame: drawing (CPU side), GPU finish, present, the world step before it, the frame-drawn handlers.</summary>
     public FrameTimings LastTimings { get; private set; }
     /// <summary>Blend, shader and scissor changes in the last frame (each one flushes a draw call).</summary>
     public int LastStateChanges { get; private set; }
@@ -143,6 +144,7 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             Raylib_cs.Raylib.SetTargetFPS(unthrottled ? 0 : RaylibWindow.TargetFps);
         }
         var sw = Stopwatch.StartNew();
+        double stepMs = _renderEnded == 0 ? 0 : Stopwatch.GetElapsedTime(_renderEnded).TotalMilliseconds;
         _state.ResetCounters();
         _textures.Sweep();
         var screen = ScreenTarget();
@@ -204,11 +206,13 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
             profile.OpaqueRuns += _state.OpaqueRuns;
             profile.FrameDrawnMs += sw.Elapsed.TotalMilliseconds - drawn;
         }
+        double handlersMs = sw.Elapsed.TotalMilliseconds - drawn;
 
         double before = sw.Elapsed.TotalMilliseconds;
         PresentWindow(screen);
-        LastTimings = new FrameTimings(drawMs, gpuMs, sw.Elapsed.TotalMilliseconds - before);
+        LastTimings = new FrameTimings(drawMs, gpuMs, sw.Elapsed.TotalMilliseconds - before, stepMs, handlersMs);
         if (_profile is { } pr) pr.FrameMs += sw.Elapsed.TotalMilliseconds;
+        _renderEnded = Stopwatch.GetTimestamp();
     }
 
     void DrawAll(List<Camera> cameras, List<Canvas> roots, GpuTexture screen)
@@ -394,6 +398,14 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     void PresentWindow(GpuTexture screen)
     {
         _clipboard.Flush();
+        if (_unthrottled && (!Present || RaylibWindow.IsHidden))
+        {
+            // nothing to show and no pace to keep: the buffer swap would only cost a wait on the
+            // X server (and on the GPU, which the software driver finishes before it copies)
+            _toast.Advance();
+            Raylib_cs.Raylib.PollInputEvents();
+            return;
+        }
         Raylib_cs.Raylib.BeginDrawing();
         if (Present && !RaylibWindow.IsHidden)
         {
@@ -525,5 +537,8 @@ public sealed class RaylibGraphics : IFrameRenderer, IGraphicsBackend
     }
 }
 
-/// <summary>Milliseconds of one frame: CPU drawing, waiting for the GPU, showing the window.</summary>
-public readonly record struct FrameTimings(double DrawMs, double GpuMs, double PresentMs);
+/// <summary>
+/// Milliseconds of one frame: CPU drawing, waiting for the GPU, showing the window, the world step
+/// between the last frame's drawing and this one, and the frame-drawn handlers (read-backs, recorders).
+/// </summary>
+public readonly record struct FrameTimings(double DrawMs, double GpuMs, double PresentMs, double StepMs = 0, double FrameDrawnMs = 0);

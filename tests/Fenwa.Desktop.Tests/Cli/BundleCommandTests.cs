@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Fenwa.Desktop.Cli;
 using Fenwa.Desktop.Content;
+using Fenwa.Desktop.Tests.EndToEnd;
 
 namespace Fenwa.Desktop.Tests.Cli;
 
@@ -96,15 +96,8 @@ public class BundleCommandTests : IDisposable
 
     static (int Exit, string Out, string Err) Fenwa(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); Assert.Fail("fenwa did not exit"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var run = FenwaProgram.Run(args);
+        return (run.Exit, run.Out, run.Err);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fenwa.Desktop.Cli;
 using Fenwa.Desktop.Host;
 using Fenwa.Desktop.Tests.EndToEnd;
@@ -13,23 +12,8 @@ public sealed class ExportCommandTests : IClassFixture<ExportContent>
 
     static (int Exit, string Err) Fenwa(IEnumerable<string> args, bool withoutDisplay = false)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (withoutDisplay)
-        {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
-        {
-            p.Kill(true);
-            Assert.Fail("fenwa did not exit");
-        }
-        return (p.ExitCode, output.Result + err);
+        var run = FenwaProgram.Start(args, unset: withoutDisplay ? new[] { "DISPLAY", "WAYLAND_DISPLAY" } : null);
+        return (run.Exit, run.All);
     }
 
     public static TheoryData<string, string> Mistakes => new()

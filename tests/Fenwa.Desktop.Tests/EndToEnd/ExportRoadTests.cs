@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Fenwa.Desktop.Content;
@@ -76,37 +75,6 @@ public sealed class ExportRoadTests : IClassFixture<ExportContent>, IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    internal sealed record Run(int Exit, string Out, string All, List<(string Method, string Args)> Calls);
-
-    /// <summary>Runs the program as a child process: its exit code, stdout, all its output and the host calls of its call log.</summary>
-    internal static Run Fenwa(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(true);
-            Assert.Fail("fenwa did not exit");
-        }
-        var all = output + err.Result;
-        var calls = new List<(string, string)>();
-        var line = all.Split('\n').LastOrDefault(l => l.StartsWith("Call log: ", StringComparison.Ordinal));
-        if (line is not null && File.Exists(line["Call log: ".Length..].Trim()))
-        {
-            foreach (var l in File.ReadAllLines(line["Call log: ".Length..].Trim()))
-            {
-                using var doc = JsonDocument.Parse(l);
-                calls.Add((doc.RootElement.GetProperty("method").GetString()!, doc.RootElement.GetProperty("args").GetRawText()));
-            }
-        }
-        return new Run(p.ExitCode, output, all, calls);
-    }
-
     string Request(string theme, string size, params string[] photos) => JsonRecords.ToJson(new Vexa.TemplateLoader.UserData
     {
         imagesPath = photos,
@@ -129,11 +97,11 @@ public sealed class ExportRoadTests : IClassFixture<ExportContent>, IDisposable
         """{"wait":0.5}""",
     };
 
-    Run RunScript(int apiLevel, IEnumerable<string> lines)
+    FenwaRun RunScript(int apiLevel, IEnumerable<string> lines)
     {
         var script = Path.Combine(_dir, "road.jsonl");
         File.WriteAllLines(script, lines.Append("""{"quit":true}"""));
-        return Fenwa("run", "--scene", "SampleScene", "--script", script, "--data", Path.Combine(_dir, "data"), "--out", _out,
+        return FenwaProgram.Run("run", "--scene", "SampleScene", "--script", script, "--data", Path.Combine(_dir, "data"), "--out", _out,
             "--api-level", apiLevel.ToString(CultureInfo.InvariantCulture), "--screen", "720x1280");
     }
 
@@ -240,7 +208,7 @@ public sealed class ExportRoadTests : IClassFixture<ExportContent>, IDisposable
     public void The_effects_pulse_in_the_file_on_the_song_s_kicks()
     {
         var file = Path.Combine(_dir, "beat.mp4");
-        var run = Fenwa("export", "--template", _c.Filter, "--photos", _c.Photos[1], "--music", _c.Song, "--cut", "2-4",
+        var run = FenwaProgram.Run("export", "--template", _c.Filter, "--photos", _c.Photos[1], "--music", _c.Song, "--cut", "2-4",
             "--quality", "360", "-o", file, "--data", Path.Combine(_dir, "data"));
         Assert.True(run.Exit == 0, run.All);
         Assert.Equal(file, run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim());

@@ -34,18 +34,8 @@ public sealed class FullDiskTests : IDisposable
 
     static (int Exit, string All) Fenwa(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(true);
-            Assert.Fail("fenwa did not exit");
-        }
-        return (p.ExitCode, output + err.Result);
+        var run = FenwaProgram.Run(args);
+        return (run.Exit, run.All);
     }
 
     void FillDisk()

@@ -174,19 +174,9 @@ public sealed class InterruptTests : IClassFixture<ExportContent>, IDisposable
     {
         // /sys takes no files, not even from root
         if (!Directory.Exists("/sys")) return;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "export", "--template", _c.Themes[0], "--photos", _c.Photos[0],
-                     "--data", _dir, "-o", "/sys/out.mp4",
-                 })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(Guard), "fenwa did not exit");
-        Assert.Equal(DesktopApp.ExitUsage, p.ExitCode);
-        Assert.Contains("Finished videos cannot be saved: files cannot be written in /sys", err.Result);
+        var run = FenwaProgram.Run("export", "--template", _c.Themes[0], "--photos", _c.Photos[0], "--data", _dir, "-o", "/sys/out.mp4");
+        Assert.Equal(DesktopApp.ExitUsage, run.Exit);
+        Assert.Contains("Finished videos cannot be saved: files cannot be written in /sys", run.Err);
         Assert.False(Directory.Exists(Files) && Directory.GetFileSystemEntries(Files).Length > 0, "it recorded anyway");
     }
 }

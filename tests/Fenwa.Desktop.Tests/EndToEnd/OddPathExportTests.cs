@@ -23,7 +23,6 @@ public sealed class OddPathExportTests : IClassFixture<ExportContent>, IDisposab
         try { Directory.Delete(Path.GetDirectoryName(_dir)!, true); } catch (IOException) { }
     }
 
-    static ExportRoadTests.Run Fenwa(params string[] args) => ExportRoadTests.Fenwa(args);
 
     string Ffmpeg(string name, params string[] args)
     {
@@ -56,7 +55,7 @@ public sealed class OddPathExportTests : IClassFixture<ExportContent>, IDisposab
         var blue = Ffmpeg("p2#?, b.jpg", "-f", "lavfi", "-i", "color=c=blue:size=640x480", "-frames:v", "1");
         var output = Path.Combine(_dir, "o#u?t $,1.mp4");
 
-        var run = Fenwa("export", "--template", _c.Transition, "--photos", red, "--photos", blue, "--music", song, "--cut", "2-4",
+        var run = FenwaProgram.Run("export", "--template", _c.Transition, "--photos", red, "--photos", blue, "--music", song, "--cut", "2-4",
             "--size", "2", "--quality", "360", "--data", Path.Combine(_dir, "data"), "-o", output);
         Assert.True(run.Exit == 0, run.All);
         Assert.Equal(output, run.Out.Trim().Split('\n')[^1]);
@@ -82,7 +81,7 @@ public sealed class OddPathExportTests : IClassFixture<ExportContent>, IDisposab
         File.WriteAllBytes(song, File.ReadAllBytes(full)[..1024]);
         var output = Path.Combine(_dir, "o#ut.mp4");
 
-        var run = Fenwa("export", "--template", _c.Filter, "--photos", _c.Photos[0], "--music", song,
+        var run = FenwaProgram.Run("export", "--template", _c.Filter, "--photos", _c.Photos[0], "--music", song,
             "--quality", "360", "--data", Path.Combine(_dir, "data"), "-o", output);
         Assert.Equal(1, run.Exit);
         Assert.Contains("The song so#ng ?1.mp3 holds only", run.All);

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Content.Slideshows;
 using Fenwa.Engine.Media;
@@ -32,27 +30,12 @@ public sealed class OmbrelRoadTests : IDisposable
         Directory.CreateDirectory(run);
         var text = File.ReadAllText(Path.Combine(_repo, "content", "scripts", "ombrel.jsonl"));
         File.WriteAllText(script, edit is null ? text : edit(text));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _repo };
-        foreach (var a in new[]
+        var fenwa = FenwaProgram.Start(new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", script, "--data", Path.Combine(run, "data"),
+            "run", "--script", script, "--data", Path.Combine(run, "data"),
             "--out", videos, "--api-level", apiLevel.ToString(CultureInfo.InvariantCulture),
-        })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); Assert.Fail($"{name}: fenwa did not exit\n{output}"); }
-        var calls = new List<string>();
-        var logLine = output.Split('\n').LastOrDefault(l => l.StartsWith("Call log: ", StringComparison.Ordinal));
-        if (logLine is not null)
-            foreach (var l in File.ReadAllLines(logLine["Call log: ".Length..].Trim()))
-            {
-                using var doc = JsonDocument.Parse(l);
-                calls.Add(doc.RootElement.GetProperty("method").GetString()!);
-            }
-        return new Run(p.ExitCode, output + err.Result, Path.Combine(run, "data"), Directory.Exists(videos) ? Directory.GetFiles(videos, "*.mp4") : Array.Empty<string>(), calls);
+        }, _repo);
+        return new Run(fenwa.Exit, fenwa.All, Path.Combine(run, "data"), Directory.Exists(videos) ? Directory.GetFiles(videos, "*.mp4") : Array.Empty<string>(), fenwa.Methods);
     }
 
     /// <summary>The marker photo's own colour: the median of its pixels (its number and bar are small).</summary>

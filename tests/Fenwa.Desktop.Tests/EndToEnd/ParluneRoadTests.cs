@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -54,17 +53,8 @@ public sealed class ParluneRoadTests : IDisposable
         File.WriteAllText(script, File.ReadAllText(Path.Combine(repo, "content", "scripts", "parlune.jsonl")).Replace("build/content/", content + "/"));
         var data = Path.Combine(_dir, "data");
         var videos = Path.Combine(_dir, "videos");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", script, "--data", data, "--out", videos })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); Assert.Fail("fenwa did not exit\n" + output); }
-        var all = output + err.Result;
-        Assert.True(p.ExitCode == 0, all);
-        Assert.DoesNotContain("Host message dropped", all);
+        var run = FenwaProgram.Run("run", "--script", script, "--data", data, "--out", videos).Clean();
+        var all = run.All;
 
         // the five portrait slots show markers 1, 2, 3, 1, 2, with the lines, on white then on black
         var portrait = ParluneThemes.Shapes.Single(s => s.Shape == "Portrait");
@@ -82,7 +72,7 @@ public sealed class ParluneRoadTests : IDisposable
             AssertBirthday(png, 720, 1280, "parlune-birthday.png");
 
         // the texts went to the host as the theme showed them, the birthday's read back after the edit
-        var calls = Calls(all);
+        var calls = run.Calls;
         var texts = calls.Where(c => c.Method == "SetTextData").Select(c => JsonDocument.Parse(c.Args).RootElement[1].GetString()).ToList();
         Assert.Equal("""{"Bdate":"0","Bmonth":"0","data":["Line 1","Line 2","Line 3"]}""", texts[0]);
         Assert.Equal("""{"Bdate":"7","Bmonth":"March","data":["FENWA"]}""", texts[^1]);
@@ -160,15 +150,5 @@ public sealed class ParluneRoadTests : IDisposable
         });
         Assert.True(ffmpeg.WaitForExit(TimeSpan.FromMinutes(1)) && ffmpeg.ExitCode == 0, ffmpeg.ErrorText);
         return SKBitmap.Decode(png);
-    }
-
-    static List<(string Method, string Args)> Calls(string output)
-    {
-        var line = output.Split('\n').Last(l => l.StartsWith("Call log: ", StringComparison.Ordinal));
-        return File.ReadAllLines(line["Call log: ".Length..].Trim()).Select(l =>
-        {
-            using var doc = JsonDocument.Parse(l);
-            return (doc.RootElement.GetProperty("method").GetString()!, doc.RootElement.GetProperty("args").GetRawText());
-        }).ToList();
     }
 }

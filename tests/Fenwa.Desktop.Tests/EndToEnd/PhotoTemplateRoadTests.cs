@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Content.PhotoTemplates;
@@ -88,15 +87,8 @@ public class PhotoTemplateRoadTests : IDisposable
     {
         var path = Path.Combine(_dir, "road.jsonl");
         File.WriteAllText(path, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--scene", "SampleScene", "--data", _dir, "--script", path })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(true); Assert.Fail("fenwa did not exit"); }
-        return (p.ExitCode, output + err.Result);
+        var run = FenwaProgram.Run("run", "--scene", "SampleScene", "--data", _dir, "--script", path);
+        return (run.Exit, run.All);
     }
 
     /// <summary>The mean colour of a small square of the screenshot around (x, y), from its top-left corner.</summary>

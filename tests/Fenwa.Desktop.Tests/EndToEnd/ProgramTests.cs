@@ -15,33 +15,9 @@ public class ProgramTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    sealed record Result(int Exit, string Out, string Err)
-    {
-        public string All => Out + Err;
-    }
+    static FenwaRun Fenwa(params string[] args) => FenwaProgram.Run(args);
 
-    static Result Fenwa(params string[] args) => FenwaWith(null, args);
-
-    /// <summary>Runs the program; <paramref name="unset"/> names environment variables it must not see.</summary>
-    static Result FenwaWith(string[]? unset, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "fenwa.dll");
-        Assert.True(File.Exists(dll), $"built program not found at {dll}");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("fenwa did not exit");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static FenwaRun FenwaWith(string[] unset, params string[] args) => FenwaProgram.Start(args, unset: unset);
 
     string Script(params string[] lines)
     {
@@ -50,7 +26,7 @@ public class ProgramTests : IDisposable
         return path;
     }
 
-    Result RunScript(params string[] lines) =>
+    FenwaRun RunScript(params string[] lines) =>
         Fenwa("run", "--headless", "--scene", "engine-test", "--data", _dir, "--script", Script(lines));
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Fenwa.Desktop.Content;
 
@@ -14,29 +13,12 @@ public class SongSelectionTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (int Exit, string Out) Run(params string[] script)
+    (int Exit, string Out, List<HostCall> Calls) Run(params string[] script)
     {
         var scriptPath = Path.Combine(_dir, "song.jsonl");
         File.WriteAllLines(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--headless", "--scene", "SampleScene", "--data", _dir, "--script", scriptPath })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); Assert.Fail("fenwa did not exit"); }
-        return (p.ExitCode, output + err.Result);
-    }
-
-    List<(string Class, string Method, string Args)> Calls(string output)
-    {
-        var line = output.Split('\n').First(l => l.StartsWith("Call log: ", StringComparison.Ordinal));
-        return File.ReadAllLines(line["Call log: ".Length..].Trim()).Select(l =>
-        {
-            using var doc = JsonDocument.Parse(l);
-            var r = doc.RootElement;
-            return (r.GetProperty("class").GetString()!, r.GetProperty("method").GetString()!, r.GetProperty("args").GetRawText());
-        }).ToList();
+        var run = FenwaProgram.Run("run", "--headless", "--scene", "SampleScene", "--data", _dir, "--script", scriptPath);
+        return (run.Exit, run.All, run.Calls);
     }
 
     [Fact]
@@ -46,7 +28,7 @@ public class SongSelectionTests : IDisposable
         var synth = SongSynth.Render(SongSynth.Samples[0]);
         WavFile.Write(song, synth.Samples, 2, synth.SampleRate);
 
-        var (exit, output) = Run(
+        var (exit, output, calls) = Run(
             """{"send":{"to":"ShowToast","method":"setCatagory","arg":"1"}}""",
             $$$"""{"send":{"to":"MusicManager","method":"GetSelectedMusicPath","arg":{{{JsonSerializer.Serialize(song + "#2#40")}}}}}""",
             """{"waitCall":"dismissImageLoadingDialog","timeout":60}""",
@@ -59,7 +41,6 @@ public class SongSelectionTests : IDisposable
         Assert.Contains("PlaySound AUDIO PLAY TIME IS === 2", output);
         Assert.DoesNotContain("LoadMusic EX", output);
 
-        var calls = Calls(output);
         Assert.Equal(new[] { "GiveMeFilterAndTransitionData", "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, calls.Select(c => c.Method));
         Assert.Equal("com.root.bridge.AndroidPluginClass", calls[2].Class);
         Assert.All(calls.Where(c => c.Method != "DisableFooter"), c => Assert.Equal("com.fenwa.host.DesktopHost", c.Class));
@@ -74,7 +55,7 @@ public class SongSelectionTests : IDisposable
     {
         var bad = Path.Combine(_dir, "not-a-song.mp3");
         File.WriteAllText(bad, "text");
-        var (exit, output) = Run(
+        var (exit, output, calls) = Run(
             """{"send":{"to":"ShowToast","method":"setCatagory","arg":"1"}}""",
             $$$"""{"send":{"to":"MusicManager","method":"GetSelectedMusicPath","arg":{{{JsonSerializer.Serialize(bad + "#0#20")}}}}}""",
             """{"waitCall":"dismissImageLoadingDialog","timeout":60}""",
@@ -82,6 +63,6 @@ public class SongSelectionTests : IDisposable
 
         Assert.True(exit == 0, output);
         Assert.Contains("Toast: LoadMusic EX", output);
-        Assert.Equal(new[] { "GiveMeFilterAndTransitionData", "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, Calls(output).Select(c => c.Method));
+        Assert.Equal(new[] { "GiveMeFilterAndTransitionData", "showImageLoadingDialog", "DisableFooter", "EnableFooter", "dismissImageLoadingDialog" }, calls.Select(c => c.Method));
     }
 }

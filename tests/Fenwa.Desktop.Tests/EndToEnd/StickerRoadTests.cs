@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Content.Stories;
 using Fenwa.Engine.Media;
@@ -21,25 +19,7 @@ public sealed class StickerRoadTests : IDisposable
         foreach (var d in new[] { _data, _out }) try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    string Run(params string[] args)
-    {
-        var repo = ContentPaths.RepoRoot()!;
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run" }.Concat(args).Concat(new[] { "--data", _data, "--out", _out }))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("fenwa did not exit");
-        }
-        var log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, log);
-        Assert.DoesNotContain("Host message dropped", log);
-        return log;
-    }
+    FenwaRun Run(params string[] args) => FenwaProgram.InRepo(new[] { "run" }.Concat(args).Concat(new[] { "--data", _data, "--out", _out }).ToArray()).Clean();
 
     static Color Hue(int marker) => StickerContent.Marker(marker);
 
@@ -80,9 +60,7 @@ public sealed class StickerRoadTests : IDisposable
     [DisplayFact]
     public void Styled_texts_and_a_sticker_are_edited_shown_and_saved()
     {
-        Run("--script", "content/scripts/story-style.jsonl");
-        var calls = File.ReadLines(Directory.GetFiles(Path.Combine(_data, "calls")).Single())
-            .Select(l => JsonDocument.Parse(l).RootElement).Select(e => (e.GetProperty("method").GetString()!, e.GetProperty("args").GetRawText())).ToList();
+        var calls = Run("--script", "content/scripts/story-style.jsonl").Calls.Select(c => (c.Method, c.Args)).ToList();
         int At(Func<(string M, string A), bool> match, int from = 0)
         {
             int i = calls.FindIndex(from, c => match(c));

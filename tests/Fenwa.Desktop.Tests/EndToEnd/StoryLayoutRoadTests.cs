@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Fenwa.Desktop.Content;
 using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
@@ -30,37 +28,21 @@ public sealed class StoryLayoutRoadTests : IDisposable
             """{"send":{"to":"ShowToast","method":"selectView","arg":"4"}}""",
             """{"waitCall":"updateAndroidBottomView","timeout":10}""",
         });
-        var run = ExportRoadTests.Fenwa("run", "--headless", "--screen", "900x1280", "--script", script, "--data", _data);
+        var run = FenwaProgram.Run("run", "--headless", "--screen", "900x1280", "--script", script, "--data", _data);
         Assert.True(run.Exit == 0, run.All);
-        Assert.Contains(("updateAndroidBottomView", """["activity","0.21125"]"""), run.Calls);
+        Assert.Contains(("updateAndroidBottomView", """["activity","0.21125"]"""), run.Calls.Select(c => (c.Method, c.Args)));
     }
 
     [DisplayFact]
     public void The_layout_script_sets_backgrounds_previews_moves_the_photo_and_mixes_the_overlay()
     {
-        var repo = ContentPaths.RepoRoot()!;
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--screen", "720x1280", "--script", "content/scripts/story-layout-overlay.jsonl", "--data", _data })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("fenwa did not exit");
-        }
-        var log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, log);
-        Assert.DoesNotContain("Host message dropped", log);
+        var run = FenwaProgram.InRepo("run", "--screen", "720x1280", "--script", "content/scripts/story-layout-overlay.jsonl", "--data", _data).Clean();
+        var log = run.All;
         Assert.Contains("scale fired: 1.331", log); // three wheel notches while slot 0 is pressed
         Assert.Contains("waitForSetVideo OverlayVideoLoad", log);
 
         // the host hears of the background option, the load's end and the pressed slot, in that order
-        var calls = File.ReadLines(Directory.GetFiles(Path.Combine(_data, "calls")).Single())
-            .Select(l => JsonDocument.Parse(l).RootElement)
-            .Select(e => e.GetProperty("method").GetString() + string.Concat(e.GetProperty("args").EnumerateArray().Skip(1).Select(x => " " + x.ToString())))
-            .ToList();
+        var calls = run.Calls.Select(c => c.Method + string.Concat(c.Values.Skip(1).Select(x => " " + x))).ToList();
         int at = 0;
         foreach (var want in new[] { "showHideAndroidBGView 1", "dismissImageLoadingDialog", "highlightCurrentSelectedImage 0" })
         {

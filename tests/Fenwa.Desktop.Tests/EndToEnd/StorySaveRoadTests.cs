@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Content.Stories;
 using Fenwa.Engine.Media;
@@ -24,33 +23,16 @@ public sealed class StorySaveRoadTests : IDisposable
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    (string Log, List<(string Method, string[] Args)> Calls) Run(string script, params string[] more)
+    FenwaRun Run(string script, params string[] more)
     {
-        var repo = ContentPaths.RepoRoot()!;
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", script, "--data", _data, "--out", _out }.Concat(more))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("fenwa did not exit");
-        }
-        var log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, log);
-        Assert.DoesNotContain("Host message dropped", log);
+        var run = FenwaProgram.InRepo(new[] { "run", "--script", script, "--data", _data, "--out", _out }.Concat(more).ToArray()).Clean();
+        var log = run.All;
         int render = log.IndexOf("Scene loaded: CardSlideSceneNew", StringComparison.Ordinal);
         Assert.True(render >= 0 && log.IndexOf("Scene loaded: SampleScene", render, StringComparison.Ordinal) > render, log);
-        var calls = File.ReadLines(Directory.GetFiles(Path.Combine(_data, "calls")).Single())
-            .Select(l => JsonDocument.Parse(l).RootElement)
-            .Select(e => (e.GetProperty("method").GetString()!, e.GetProperty("args").EnumerateArray().Select(a => a.ToString()).ToArray()))
-            .ToList();
-        return (log, calls);
+        return run;
     }
 
-    static void InOrder(List<(string Method, string[] Args)> calls, params string[] wanted)
+    static void InOrder(List<HostCall> calls, params string[] wanted)
     {
         int at = 0;
         foreach (var w in wanted)
@@ -64,10 +46,10 @@ public sealed class StorySaveRoadTests : IDisposable
     [DisplayFact]
     public void The_story_save_script_records_the_theme_for_its_length_and_returns_to_the_editor()
     {
-        var (_, calls) = Run("content/scripts/story-save.jsonl");
+        var calls = Run("content/scripts/story-save.jsonl").Calls;
         InOrder(calls, "hideViews", "WithAudiocreateVideo", "RefressGellary", "LoadVideo");
-        Assert.Equal("True", calls.First(c => c.Method == "hideViews").Args[1], ignoreCase: true);
-        Assert.Equal("port", calls.First(c => c.Method == "WithAudiocreateVideo").Args[^1]);
+        Assert.Equal("True", calls.First(c => c.Method == "hideViews").Values[1], ignoreCase: true);
+        Assert.Equal("port", calls.First(c => c.Method == "WithAudiocreateVideo").Values[^1]);
 
         var video = Assert.Single(Directory.GetFiles(_out, "*.mp4"));
         var info = MediaProbe.Probe(video);
@@ -110,10 +92,10 @@ public sealed class StorySaveRoadTests : IDisposable
         var script = Path.Combine(_data, "story-save-song.jsonl");
         File.WriteAllText(script, File.ReadAllText(Path.Combine(repo, "content/scripts/story-save.jsonl"))
             .Replace("story-animated.fbundle$$0", "story-animated.fbundle$build/content/songs/pulse-120.m4a$0"));
-        var (_, calls) = Run(script, "--api-level", "23");
+        var calls = Run(script, "--api-level", "23").Calls;
         InOrder(calls, "prepareSongForCreateVideo", "createVideo", "RefressGellary", "LoadVideo");
         Assert.DoesNotContain(calls, c => c.Method == "WithAudiocreateVideo");
-        Assert.Equal("build/content/songs/pulse-120.m4a", calls.First(c => c.Method == "createVideo").Args[1]);
+        Assert.Equal("build/content/songs/pulse-120.m4a", calls.First(c => c.Method == "createVideo").Values[1]);
         var info = MediaProbe.Probe(Assert.Single(Directory.GetFiles(_out, "*.mp4")));
         Assert.True(info.HasAudio && info.HasVideo);
     }
@@ -121,12 +103,13 @@ public sealed class StorySaveRoadTests : IDisposable
     [DisplayFact]
     public void The_story_still_script_saves_one_picture_and_no_video()
     {
-        var (log, calls) = Run("content/scripts/story-still.jsonl");
+        var run = Run("content/scripts/story-still.jsonl");
+        var (log, calls) = (run.All, run.Calls);
         InOrder(calls, "chooseOptionDialog", "hideViews", "showHideEditTextView", "moveImage", "RefressGellary", "LoadVideo");
         var still = Assert.Single(Directory.GetFiles(_out));
         var name = Path.GetFileName(still);
         Assert.Matches(@"^Tessaly_\d{6}_\d{6}\.png$", name);
-        var move = calls.First(c => c.Method == "moveImage").Args;
+        var move = calls.First(c => c.Method == "moveImage").Values;
         Assert.Equal((name, "port"), (move[2], move[3]));
         Assert.Contains("Host: picture saved as " + still, log);
         Assert.Empty(Directory.GetFiles(Path.Combine(_data, "files")));

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text.Json;
 using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Content.Stories;
 using Fenwa.Engine.Media;
@@ -27,26 +25,12 @@ public sealed class StorySlotsRoadTests : IDisposable
     {
         var repo = ContentPaths.RepoRoot()!;
         var built = ContentPaths.OutDir(repo);
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--script", "content/scripts/story-slots.jsonl", "--data", _data })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("fenwa did not exit");
-        }
-        var log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, log);
-        Assert.Contains("replay theme ... ", log);
-        Assert.DoesNotContain("Host message dropped", log);
-        Assert.DoesNotContain("dialog is still up", log);
+        var run = FenwaProgram.InRepo("run", "--script", "content/scripts/story-slots.jsonl", "--data", _data).Clean();
+        Assert.Contains("replay theme ... ", run.All);
+        Assert.DoesNotContain("dialog is still up", run.All);
 
         // each load's and batch's dialog is shown before it is dismissed, and none is left up
-        var calls = File.ReadLines(Directory.GetFiles(Path.Combine(_data, "calls")).Single())
-            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("method").GetString()).ToList();
+        var calls = run.Methods;
         int open = 0, shown = 0;
         foreach (var c in calls)
         {

@@ -92,19 +92,9 @@ public sealed class TemplateEditorRoadTests(EditorRoadContent road) : IClassFixt
         Directory.CreateDirectory(videos);
         var script = Path.Combine(run, "road.jsonl");
         File.WriteAllText(script, string.Join('\n', lines.Append("""{"quit":true}""")));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--scene", "SampleScene",
-            "--data", Path.Combine(run, "data"), "--content", road.Out, "--out", videos, "--script", script,
-        })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        // a guard against a hung program, not a measure of speed
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); Assert.Fail($"{name}: fenwa did not exit\n{output}"); }
-        return (p.ExitCode, output + err.Result, Directory.GetFiles(videos, "*.mp4"));
+        var fenwa = FenwaProgram.Run("run", "--scene", "SampleScene",
+            "--data", Path.Combine(run, "data"), "--content", road.Out, "--out", videos, "--script", script);
+        return (fenwa.Exit, fenwa.All, Directory.GetFiles(videos, "*.mp4"));
     }
 
     /// <summary>Records the request at 360 after the given steps; returns the MP4 and the run's output.</summary>

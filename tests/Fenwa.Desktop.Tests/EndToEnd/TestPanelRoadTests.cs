@@ -22,12 +22,9 @@ public sealed class TestPanelRoadTests : IDisposable
     public void The_test_panel_script_opens_fills_and_backs_a_theme_and_returns_to_the_editor()
     {
         var script = Path.Combine(ContentPaths.RepoRoot()!, "content", "scripts", "test-panel.jsonl");
-        var run = ExportRoadTests.Fenwa("run", "--screen", "720x1280", "--scene", "ThemeTestingScene", "--seed", "1", "--script", script, "--data", _data);
-        var log = run.All;
-        Assert.True(run.Exit == 0, log);
+        var log = FenwaProgram.Run("run", "--screen", "720x1280", "--scene", "ThemeTestingScene", "--seed", "1", "--script", script, "--data", _data).Clean().All;
         Assert.Contains($"Path is story-single${_data}/files/Theme/story-single.kapsel$$0", log);
         Assert.Contains("Scene loaded: SampleScene", log);
-        Assert.DoesNotContain("Host message dropped", log);
         Assert.DoesNotContain("[Error]", log);
 
         var markers = Enumerable.Range(1, 4).Select(n => SamplePhotos.MarkerColor(n)).Select(c => (c.Red, c.Green, c.Blue)).ToArray();

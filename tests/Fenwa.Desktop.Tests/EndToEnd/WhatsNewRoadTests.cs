@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fenwa.Core.scenes;
 using Fenwa.Desktop.Content;
 using Fenwa.Engine.Media;
@@ -22,21 +21,7 @@ public sealed class WhatsNewRoadTests : IDisposable
     [DisplayFact]
     public void The_whats_new_script_pages_the_banners_previews_themes_and_goes_back()
     {
-        var repo = ContentPaths.RepoRoot()!;
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "fenwa.dll"), "run", "--screen", "720x1280", "--scene", "WhatsNew", "--script", "content/scripts/whats-new.jsonl", "--data", _data })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("fenwa did not exit");
-        }
-        var log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, log);
-        Assert.DoesNotContain("Host message dropped", log);
+        var log = FenwaProgram.InRepo("run", "--screen", "720x1280", "--scene", "WhatsNew", "--script", "content/scripts/whats-new.jsonl", "--data", _data).Clean().All;
         Assert.DoesNotContain("[Error]", log);
         Assert.Contains("Scene loaded: SampleScene", log);
         Assert.Contains("DesktopHost.openMainScreen()", log);

@@ -8,7 +8,6 @@ using Fenwa.Engine.Media;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
-using Fenwa.Engine.Text;
 using Fenwa.Engine.Timing;
 using Fenwa.Engine.UI;
 using KadrinVexa;
@@ -30,10 +29,6 @@ public partial class ThemeGenerate : StoryRenderBase
     /// <summary>Set when created; never cleared.</summary>
     public static ThemeGenerate? instance;
 
-    public Image? grayBorderImage;
-    public Text? timerText;
-    public SceneObject? PleaseWaitPanel;
-    public SceneObject? mediaplayerPrefeb;
     public Image? VideoRendererBack;
     public VideoPlayer? videoPlayer;
     public RawImage? videoRawImage;
@@ -41,12 +36,8 @@ public partial class ThemeGenerate : StoryRenderBase
 
     public SceneObject? newSpawn;
     public int imageNo, textNo, stickerAndtextNo;
-    public string[] MediaPlayerDetail = Array.Empty<string>();
-    public List<MediaPlayer?> mediaPlayers = new();
     public Color transparentColor;
     public bool isBgImage;
-    public float time, timeAmount;
-    public int PercentageVal;
     public float _myPreviewHeight, PortraitViewX, PortraitViewY;
     public float _VideoWidth, _VideoHeight, _RendererWith, _RendererHeight;
 
@@ -59,10 +50,8 @@ public partial class ThemeGenerate : StoryRenderBase
     [NonSerialized] bool _decided;
     [NonSerialized] RenderTexture?[] _targets = Array.Empty<RenderTexture?>();
 
-    static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     /// <summary>The editor's controller: read although its scene is gone, its fields are the hand-off.</summary>
     static spawnManager? Editor => spawnManager.instance;
-    int View => Session?.viewNo ?? 0;
     ImageManager? Animated => newSpawn?.GetComponent<ImageManager>();
     SingleViewManager? Single => newSpawn?.GetComponent<SingleViewManager>();
     bool SpeedTheme => Editor?.speedTheme ?? View is 3 or 4;
@@ -141,18 +130,7 @@ public partial class ThemeGenerate : StoryRenderBase
         return View == 0;
     }
 
-    void LoaderArt(bool portrait)
-    {
-        SetSprite(fillImage, portrait ? LoaderPort : LoaderSqr);
-        SetSprite(grayBorderImage, portrait ? GrayPortBorder : GraySqrBorder);
-    }
-
-    static void SetSprite(Image? image, Sprite? sprite)
-    {
-        if (!Exists(image) || sprite is null) return;
-        image!.Sprite = sprite;
-        image.SetNativeSize();
-    }
+    void LoaderArt(bool portrait) => LoaderArt(portrait ? LoaderPort : LoaderSqr, portrait ? GrayPortBorder : GraySqrBorder);
 
     // ---- the fill chain ---------------------------------------------------------------------------
 
@@ -323,33 +301,17 @@ public partial class ThemeGenerate : StoryRenderBase
     }
 
     /// <summary>"path#start#end": the last two fields are the trim times (ms), the path keeps any '#'.</summary>
-    public static string[] VideoDescriptor(string text)
-    {
-        var f = Fields.FromRight(text, '#', 3);
-        if (f is null || !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
-                      || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-            return new[] { text, "0", "0" };
-        return f;
-    }
-
-    static float Ms(string[] detail, int i) =>
-        i < detail.Length && float.TryParse(detail[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    public static string[] VideoDescriptor(string text) => TrimmedVideo(text, '#');
 
     void OpenVideo(MediaPlayer player)
     {
-        player.Mute = true;
-        player.Loop = true;
-        player.videoStartTime = Ms(MediaPlayerDetail, 1);
-        player.videoEndTime = Ms(MediaPlayerDetail, 2);
-        player.FirstFrameReady += v => OnVideoEvent((MediaPlayer)v, VideoEventType.FirstFrameReady, "");
-        player.Error += (v, e) => OnVideoEvent((MediaPlayer)v, VideoEventType.Error, e);
         _awaited = player;
         _awaitClock.Restart();
-        player.Open(MediaPlayerDetail[0], playOnOpen: true);
+        OpenTrimmed(player);
     }
 
     /// <summary>A slot or background player's event; only the player the chain waits for moves it on.</summary>
-    public void OnVideoEvent(MediaPlayer mp, VideoEventType et, string errorCode)
+    public override void OnVideoEvent(MediaPlayer mp, VideoEventType et, string errorCode)
     {
         try
         {
@@ -576,23 +538,10 @@ public partial class ThemeGenerate : StoryRenderBase
             while (videoPlayer.IsOpening && wait.Elapsed.TotalSeconds < VideoWaitLimit) yield return Wait.NextFrame;
             if (!videoPlayer.IsPrepared) Report("Saving the story: the overlay video cannot be played; it is left out");
         }
-        if (Animated is { } a)
-        {
-            bool portrait = View is 0 or 3;
-            var animator = portrait ? a.port_viewAnimation : a.sqr_viewAnimation;
-            if (Exists(animator))
-            {
-                animator!.GetComponent<restartTheme>()?.continueAnimation();
-                animator.Enabled = true;
-            }
-            (portrait ? a.port_viewCollection : a.sqr_viewCollection)?.SetActive(true);
-        }
+        if (Animated is { } a) PlayTheme(a);
         else videoStartFromFirstFrame();
         if (session?.isShowOverlayVideo == true) PlayOverlayVideo();
-        PleaseWaitPanel?.SetActive(false);
-        if (Exists(ReplayCam.instance)) ReplayCam.instance!.StartRecording();
-        else Log.Error("Saving the story: the render scene has no recorder");
-        isStartTimer = true;
+        StartRecorder("Saving the story: the render scene has no recorder");
     }
 
     void videoStartFromFirstFrame()
@@ -617,16 +566,7 @@ public partial class ThemeGenerate : StoryRenderBase
     {
         if (_awaited is not null && _awaitClock.Elapsed.TotalSeconds >= VideoWaitLimit)
             VideoFailed($"it showed no picture in {VideoWaitLimit:0} s");
-        if (!isStartTimer) return;
-        if (time < timeAmount)
-        {
-            time += Time.DeltaTime;
-            float part = timeAmount > 0 ? time / timeAmount : 1;
-            if (Exists(fillImage)) fillImage!.FillAmount = part;
-            PercentageVal = (int)(part * 100);
-            if (PercentageVal <= 100 && Exists(timerText)) timerText!.Content = PercentageVal.ToString(CultureInfo.InvariantCulture) + "%";
-            return;
-        }
+        if (!isStartTimer || TickTimer()) return;
         // full: the timer ends every recording, a theme whose clip never ends too
         isStartTimer = false;
         if (Session?.isSaveImage == true) return;
@@ -640,50 +580,18 @@ public partial class ThemeGenerate : StoryRenderBase
         StopRecording();
     }
 
-    static void StopRecording()
-    {
-        var cam = ReplayCam.instance;
-        if (Exists(cam) && cam!.IsRecording) cam.StopRecording();
-    }
-
     IEnumerator<Wait?> takePic()
     {
         yield return Wait.Seconds(1);
-        var still = SaveImageData.instance;
-        if (!Exists(still))
+        if (!TakeStill())
         {
             GiveUp("the render scene cannot take pictures");
             yield break;
         }
-        if (View == 0) still!.TakeScreenShot_Static(1080, 1920);
-        else still!.TakeScreenShot_Static(1280, 1280);
-        if (Exists(fillImage)) fillImage!.FillAmount = 1;
-        if (Exists(timerText)) timerText!.Content = "100 %";
         if (Single is { } s) s.isTextDuplicateSet = false;
     }
 
     // ---- slot videos during the recording -----------------------------------------------------------
-
-    public void StartMediaPlayer(int no)
-    {
-        var editor = Editor;
-        int slot = no;
-        if (editor?.singleVideoMultipleSet == true)
-        {
-            if (editor.setImages.Count == 0) return;
-            slot = editor.setImages[0];
-        }
-        if (slot < 0 || slot >= mediaPlayers.Count || mediaPlayers[slot] is not { } p || !Exists(p)) return;
-        p.SceneObject.SetActive(true);
-        p.Play();
-    }
-
-    public void PauseMediaPlayer(int no)
-    {
-        if (Editor?.singleVideoMultipleSet == true) return;
-        if (no < 0 || no >= mediaPlayers.Count || mediaPlayers[no] is not { } p || !Exists(p)) return;
-        p.Pause();
-    }
 
     public void StartMediaPlayer()
     {

@@ -4,12 +4,10 @@ using Fenwa.Engine.Diagnostics;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Routines;
 using Fenwa.Engine.Scene;
-using Fenwa.Engine.Text;
 using Fenwa.Engine.UI;
 using KadrinVexa;
 using tessaly;
 using Vexa;
-using Time = Fenwa.Engine.Timing.Time;
 
 /// <summary>
 /// Records a story theme carried over from the editor instead of making it again: the edited theme
@@ -24,24 +22,13 @@ public class unloaded : StoryRenderBase
     /// <summary>Published when the scene starts.</summary>
     public static unloaded? instance;
 
-    public float timeAmount;
-    public List<MediaPlayer?> mediaPlayers = new();
-    public Image? grayBorderImage;
-    public float time;
-    public int PercentageVal;
-    public Text? timerText;
     public Sprite? LoaderPort, LoaderSqr;
     public Sprite? LoaderPortGray, LoaderSqrGray;
-    public SceneObject? mediaplayerPrefeb;
     public SceneObject? stickerArea;
     public bool isAnotherVideoLoaded;
-    public SceneObject? PleaseWaitPanel;
     public int totalMediaplayerLength;
-    public string[] MediaPlayerDetail = Array.Empty<string>();
 
-    static ShowToast? Session => Exists(ShowToast.instance) ? ShowToast.instance : null;
     static ImageManager? Animated => Exists(ImageManager.instance) ? ImageManager.instance : null;
-    static int View => Session?.viewNo ?? 0;
 
     protected override void OnFirstFrame()
     {
@@ -77,16 +64,9 @@ public class unloaded : StoryRenderBase
             foreach (var _ in portrait ? a.port_editButton : a.sqr_editButton) mediaPlayers.Add(null);
             BindCarriedPlayers();
             StartRoutine(loadMoreVideo());
-            timeAmount = View is 0 or 3 ? a.animationLength : a.sqr_animationLength;
+            timeAmount = ThemeGenerate.RecordingLength(a, View, session.audioLength);
             session.totalVideoCreationTime = timeAmount;
-            bool playPortrait = View is 0 or 3;
-            var play = playPortrait ? a.port_viewAnimation : a.sqr_viewAnimation;
-            if (Exists(play))
-            {
-                play!.GetComponent<restartTheme>()?.continueAnimation();
-                play.Enabled = true;
-            }
-            (playPortrait ? a.port_viewCollection : a.sqr_viewCollection)?.SetActive(true);
+            PlayTheme(a);
             StartRecording();
             yield break;
         }
@@ -106,18 +86,7 @@ public class unloaded : StoryRenderBase
         if (o is not null && parent is not null) o.SetParent(parent, false);
     }
 
-    void LoaderArt(bool portrait)
-    {
-        SetSprite(fillImage, portrait ? LoaderPort : LoaderSqr);
-        SetSprite(grayBorderImage, portrait ? LoaderPortGray : LoaderSqrGray);
-    }
-
-    static void SetSprite(Image? image, Sprite? sprite)
-    {
-        if (!Exists(image) || sprite is null) return;
-        image!.Sprite = sprite;
-        image.SetNativeSize();
-    }
+    void LoaderArt(bool portrait) => LoaderArt(portrait ? LoaderPort : LoaderSqr, portrait ? LoaderPortGray : LoaderSqrGray);
 
     /// <summary>The editor's slot players, by the slot number in their names; other children are ignored.</summary>
     void BindCarriedPlayers()
@@ -139,13 +108,7 @@ public class unloaded : StoryRenderBase
         }
     }
 
-    void StartRecording()
-    {
-        PleaseWaitPanel?.SetActive(false);
-        if (Exists(ReplayCam.instance)) ReplayCam.instance!.StartRecording();
-        else Log.Error("The carried-over story cannot be recorded: the scene has no recorder");
-        isStartTimer = true;
-    }
+    void StartRecording() => StartRecorder("The carried-over story cannot be recorded: the scene has no recorder");
 
     /// <summary>Opens the next listed slot video ("path?start?end", ms); an empty entry is skipped.</summary>
     public IEnumerator<Wait?> loadMoreVideo()
@@ -180,30 +143,14 @@ public class unloaded : StoryRenderBase
         while (mediaPlayers.Count <= slot) mediaPlayers.Add(null);
         mediaPlayers[slot] = player;
         Reparent(copy, World.Current.Find("MeadiaPlayerHolder"));
-        player.Mute = true;
-        player.videoStartTime = Ms(MediaPlayerDetail, 1);
-        player.videoEndTime = Ms(MediaPlayerDetail, 2);
-        player.Loop = true;
-        player.FirstFrameReady += v => OnVideoEvent((MediaPlayer)v, VideoEventType.FirstFrameReady, "");
-        player.Error += (v, e) => OnVideoEvent((MediaPlayer)v, VideoEventType.Error, e);
-        player.Open(MediaPlayerDetail[0], playOnOpen: true);
+        OpenTrimmed(player);
     }
 
     /// <summary>"path?start?end": the times are read from the right, so a path keeps any '?'.</summary>
-    public static string[] VideoEntry(string text)
-    {
-        var f = Fields.FromRight(text, '?', 3);
-        if (f is null || !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
-                      || !float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-            return new[] { text, "0", "0" };
-        return f;
-    }
-
-    static float Ms(string[] detail, int i) =>
-        i < detail.Length && float.TryParse(detail[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    public static string[] VideoEntry(string text) => TrimmedVideo(text, '?');
 
     /// <summary>A listed video's event: its first frame goes into its slot and the walk moves on.</summary>
-    public void OnVideoEvent(MediaPlayer mp, VideoEventType et, string errorCode)
+    public override void OnVideoEvent(MediaPlayer mp, VideoEventType et, string errorCode)
     {
         Log.Info("Event: " + et + (errorCode.Length > 0 ? " " + errorCode : ""));
         if (et != VideoEventType.FirstFrameReady) return;
@@ -239,55 +186,14 @@ public class unloaded : StoryRenderBase
     public IEnumerator<Wait?> takePic()
     {
         yield return Wait.Seconds(1);
-        var still = SaveImageData.instance;
-        if (!Exists(still))
-        {
-            Log.Error("The carried-over story cannot be taken as a picture: the scene cannot take pictures");
-            yield break;
-        }
-        if (View == 0) still!.TakeScreenShot_Static(1080, 1920);
-        else still!.TakeScreenShot_Static(1280, 1280);
-        if (Exists(fillImage)) fillImage!.FillAmount = 1;
-        if (Exists(timerText)) timerText!.Content = "100 %";
+        if (!TakeStill()) Log.Error("The carried-over story cannot be taken as a picture: the scene cannot take pictures");
     }
 
     protected override void OnFrame()
     {
-        if (!isStartTimer) return;
-        if (time < timeAmount)
-        {
-            time += Time.DeltaTime;
-            float part = timeAmount > 0 ? time / timeAmount : 1;
-            if (Exists(fillImage)) fillImage!.FillAmount = part;
-            PercentageVal = (int)(part * 100);
-            if (PercentageVal <= 100 && Exists(timerText)) timerText!.Content = PercentageVal.ToString(CultureInfo.InvariantCulture) + "%";
-            return;
-        }
+        if (!isStartTimer || TickTimer()) return;
         if (Session?.isSaveImage == true) return;
         isStartTimer = false;
-        var cam = ReplayCam.instance;
-        if (Exists(cam) && cam!.IsRecording) cam.StopRecording();
-    }
-
-    public void StartMediaPlayer(int no)
-    {
-        if (mediaPlayers.Count == 0) return;
-        var editor = spawnManager.instance;
-        int slot = no;
-        if (editor?.singleVideoMultipleSet == true)
-        {
-            if (editor.setImages.Count == 0) return;
-            slot = editor.setImages[0];
-        }
-        if (slot < 0 || slot >= mediaPlayers.Count || mediaPlayers[slot] is not { } p || !Exists(p)) return;
-        p.SceneObject.SetActive(true);
-        p.Play();
-    }
-
-    public void PauseMediaPlayer(int no)
-    {
-        if (mediaPlayers.Count == 0 || spawnManager.instance?.singleVideoMultipleSet == true) return;
-        if (no < 0 || no >= mediaPlayers.Count || mediaPlayers[no] is not { } p || !Exists(p)) return;
-        p.Pause();
+        StopRecording();
     }
 }

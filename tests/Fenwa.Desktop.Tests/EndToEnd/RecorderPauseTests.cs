@@ -1,8 +1,6 @@
 using System.Numerics;
-using Fenwa.Engine.Host;
 using Fenwa.Engine.IO;
 using Fenwa.Engine.Media;
-using Fenwa.Engine.Raylib;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
 using KadrinVexa;
@@ -11,31 +9,17 @@ using Vexa;
 namespace Fenwa.Desktop.Tests.EndToEnd;
 
 /// <summary>The recorder on a real drawing: pause drops the camera input, resume brings back exactly one.</summary>
-public sealed class RecorderPauseTests : IDisposable
+public sealed class RecorderPauseTests() : HiddenWindowTest("fenwa-pause-")
 {
-    readonly string _data = Directory.CreateTempSubdirectory("fenwa-pause-").FullName;
-    readonly string _previousData = AppPaths.DataDir;
-
-    public void Dispose()
-    {
-        RaylibWindow.Close();
-        AppPaths.DataDir = _previousData;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
 
     [DisplayFact]
     public void A_paused_recording_takes_no_frames_and_a_second_resume_adds_no_second_camera_input()
     {
-        Assert.True(RaylibWindow.Open(new WindowOptions { Hidden = true, Title = "pause test" }), RaylibWindow.LastError);
-        AppPaths.DataDir = _data;
         ShowToast.instance = null;
         ExportController.instance = null;
         ApplyExportSetting.instance = null;
         ReplayCam.instance = null;
-        var world = World.Create();
-        world.Host.Mode = HostMode.DevelopmentRun;
-        Screen.SetResolution(64, 64);
-        Assert.NotNull(RaylibGraphics.Attach(world));
+        var world = OpenWorld("pause test", 64, 64);
 
         new SceneObject("ShowToast").AddComponent<ShowToast>(s => s.isStoryTheme = false);
         new SceneObject("ExportController").AddComponent<ExportController>(e => { e.CurrentSize = "2"; e.VideoQuality = 360; });

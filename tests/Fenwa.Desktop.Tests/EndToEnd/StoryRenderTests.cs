@@ -2,10 +2,8 @@ using System.Numerics;
 using Fenwa.Core.scenes;
 using Fenwa.Desktop.Content;
 using Fenwa.Desktop.Content.Stories;
-using Fenwa.Engine.Host;
 using Fenwa.Engine.IO;
 using Fenwa.Engine.Media;
-using Fenwa.Engine.Raylib;
 using Fenwa.Engine.Rendering;
 using Fenwa.Engine.Scene;
 using KadrinVexa;
@@ -19,17 +17,8 @@ namespace Fenwa.Desktop.Tests.EndToEnd;
 /// theme records one MP4 of its length with the marker photos at their slot centres, and a
 /// single-view theme saves one JPEG still of 1080 × 1920.
 /// </summary>
-public sealed class StoryRenderTests : IDisposable
+public sealed class StoryRenderTests() : HiddenWindowTest("fenwa-render-")
 {
-    readonly string _data = Directory.CreateTempSubdirectory("fenwa-render-").FullName;
-    readonly string _previousData = AppPaths.DataDir;
-
-    public void Dispose()
-    {
-        RaylibWindow.Close();
-        AppPaths.DataDir = _previousData;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
 
     static Texture2D Marker(int n)
     {
@@ -39,8 +28,6 @@ public sealed class StoryRenderTests : IDisposable
 
     World Start(StoryThemes.Spec spec, bool still, int view = 0)
     {
-        Assert.True(RaylibWindow.Open(new WindowOptions { Hidden = true, Title = "render test" }), RaylibWindow.LastError);
-        AppPaths.DataDir = _data;
         ShowToast.instance = null;
         spawnManager.instance = null;
         ThemeGenerate.instance = null;
@@ -50,10 +37,7 @@ public sealed class StoryRenderTests : IDisposable
         ImageManager.instance = null;
         SingleViewManager.instance = null;
         restartTheme.instance = null;
-        var world = World.Create();
-        world.Host.Mode = HostMode.DevelopmentRun;
-        Screen.SetResolution(720, 1280);
-        Assert.NotNull(RaylibGraphics.Attach(world));
+        var world = OpenWorld("render test", 720, 1280);
         SceneCatalog.RegisterAll(world);
         world.Scenes.Register("SampleScene", _ => new SceneObject("Editor"));
 
@@ -86,6 +70,22 @@ public sealed class StoryRenderTests : IDisposable
         }
     }
 
+    /// <summary>Loads the render scene and steps the world until its recording is a finished file.</summary>
+    static string RecordedVideo(World world)
+    {
+        world.Scenes.Load(SceneCatalog.CardSlideSceneNew);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string? video = null;
+        while (video is null)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), "no video was finished");
+            world.Step();
+            if (ReplayCam.instance is { videoRecorder.IsFinished: true } cam && !cam.IsRecording)
+                video = Directory.GetFiles(AppPaths.PersistentDir, "*.mp4").SingleOrDefault();
+        }
+        return video;
+    }
+
     [DisplayFact]
     public void An_animated_theme_records_one_video_of_its_length()
     {
@@ -97,16 +97,7 @@ public sealed class StoryRenderTests : IDisposable
         using var _ = new Unsubscribe(() => Fenwa.Engine.Diagnostics.Log.Written -= Count);
         var session = ShowToast.instance!;
         KeepPlacement(session, session.spawnObj!.GetComponent<ImageManager>()!.port_editImages);
-        world.Scenes.Load(SceneCatalog.CardSlideSceneNew);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        string? video = null;
-        while (video is null)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), "no video was finished");
-            world.Step();
-            if (ReplayCam.instance is { videoRecorder.IsFinished: true } cam && !cam.IsRecording)
-                video = Directory.GetFiles(AppPaths.PersistentDir, "*.mp4").SingleOrDefault();
-        }
+        var video = RecordedVideo(world);
         // the clip's end again, the timer, a host stop: still one file, one hand-off
         ThemeGenerate.instance!.ClipEnded();
         ThemeGenerate.instance.ClipEnded();
@@ -129,16 +120,7 @@ public sealed class StoryRenderTests : IDisposable
         var world = Start(spec, still: false, view: 1);
         var session = ShowToast.instance!;
         KeepPlacement(session, session.spawnObj!.GetComponent<ImageManager>()!.sqr_editImages);
-        world.Scenes.Load(SceneCatalog.CardSlideSceneNew);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        string? video = null;
-        while (video is null)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), "no video was finished");
-            world.Step();
-            if (ReplayCam.instance is { videoRecorder.IsFinished: true } cam && !cam.IsRecording)
-                video = Directory.GetFiles(AppPaths.PersistentDir, "*.mp4").SingleOrDefault();
-        }
+        var video = RecordedVideo(world);
         var info = MediaProbe.Probe(video);
         Assert.Equal((720, 720), (info.Video!.Width, info.Video.Height));
         Assert.InRange(info.Video.FrameCount ?? 0, 179, 181);

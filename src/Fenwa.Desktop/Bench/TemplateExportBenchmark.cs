@@ -74,7 +74,7 @@ public static class TemplateExportBenchmark
                 double ratio = seconds / m.Seconds;
                 output.WriteLine(string.Create(inv,
                     $"  {name,-26} {kind,-10} {m.Seconds,6:0.00} s for {m.Frames} frames = {m.Frames / m.Seconds,5:0} fps, {ratio:0.00} x real time (target >= {TargetRatio:0} x: {(ratio >= TargetRatio ? "met" : "missed")}); " +
-                    $"world step {m.StepMs:0.0} + drawing {m.DrawMs:0.0} + waiting for the GPU {m.GpuMs:0.0} + read-back {m.HandlersMs:0.0} + present {m.PresentMs:0.0} ms a frame; {m.CpuSeconds:0.0} s of CPU in this process; {m.Recorder?.QueueWaitMs ?? 0:0.0} ms a frame waiting for the encoder; {m.Finishing:0.00} s after the last frame; {m.AllocatedBytes / (double)Math.Max(1, m.Frames) / 1024:0} KB allocated a frame, {m.Collections} collections; peak memory {m.PeakBytes / (1 << 20)} MB (target < {TargetPeakBytes >> 20} MB: {(m.PeakBytes < TargetPeakBytes ? "met" : "missed")})"));
+                    $"world step {m.StepMs:0.0} + drawing {m.DrawMs:0.0} + waiting for the GPU {m.GpuMs:0.0} + read-back {m.HandlersMs:0.0} + present {m.PresentMs:0.0} ms a frame; {m.CpuSeconds:0.0} s of CPU in this process; {m.Recorder?.QueueWaitMs ?? 0:0.0} ms a frame waiting for the encoder; {m.FirstFrame:0.00} s before the first frame and {m.Finishing:0.00} s after the last; {m.AllocatedBytes / (double)Math.Max(1, m.Frames) / 1024:0} KB allocated a frame, {m.Collections} collections; peak memory {m.PeakBytes / (1 << 20)} MB (target < {TargetPeakBytes >> 20} MB: {(m.PeakBytes < TargetPeakBytes ? "met" : "missed")})"));
                 if (m.Profile is { } p) PrintProfile(p, m.Recorder, output);
                 if (m.Check is { } c)
                 {
@@ -125,7 +125,7 @@ public static class TemplateExportBenchmark
             .Where(f => ExportRoad.TryKind(f, out _, out _, out _)).ToArray();
     }
 
-    sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double StepMs, double PresentMs, double HandlersMs, double Finishing, long PeakBytes, double CpuSeconds, long AllocatedBytes, int Collections, string? Error,
+    sealed record Measurement(double Seconds, long Frames, double DrawMs, double GpuMs, double StepMs, double PresentMs, double HandlersMs, double FirstFrame, double Finishing, long PeakBytes, double CpuSeconds, long AllocatedBytes, int Collections, string? Error,
         DrawProfile? Profile = null, RecorderTimes? Recorder = null, PictureCheck? Check = null);
 
     /// <summary>Milliseconds a frame of the recorder's threads.</summary>
@@ -180,8 +180,8 @@ public static class TemplateExportBenchmark
             };
             session.Host.Videos.Failed += reason => failure = reason;
         });
-        if (video is null) return new Measurement(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, failure ?? $"no video (exit {exit}; the log in {dir} says why)");
-        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.StepMs, watch.PresentMs, watch.HandlersMs, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, watch.AllocatedBytes, watch.Collections, null, watch.Profile, watch.Recorder, watch.Check);
+        if (video is null) return new Measurement(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, failure ?? $"no video (exit {exit}; the log in {dir} says why)");
+        return new Measurement(watch.Seconds, watch.Frames, watch.DrawMs, watch.GpuMs, watch.StepMs, watch.PresentMs, watch.HandlersMs, watch.FirstFrame, watch.Finishing, watch.PeakBytes, watch.CpuSeconds, watch.AllocatedBytes, watch.Collections, null, watch.Profile, watch.Recorder, watch.Check);
     }
 
     /// <summary>Times the export scene, counts the recorded frames and their drawing, samples the working set.</summary>
@@ -203,6 +203,8 @@ public static class TemplateExportBenchmark
         bool _recording;
 
         public long Frames { get; private set; }
+        /// <summary>Seconds from the export scene's start to the recording's first frame.</summary>
+        public double FirstFrame { get; private set; }
         public long PeakBytes { get; private set; }
         public double Seconds => _done;
         public double Finishing => _done - _recordingEnded;
@@ -236,6 +238,7 @@ public static class TemplateExportBenchmark
                 _handlersMs += g.LastTimings.FrameDrawnMs;
             }
             if (_recording && !recording) _recordingEnded = _clock.Elapsed.TotalSeconds;
+            if (recording && !_recording) FirstFrame = _clock.Elapsed.TotalSeconds;
             if (recording) _recorder ??= ReplayCam.instance!.videoRecorder?.recorder;
             if (profile && RaylibGraphics.Instance is { } graphics)
             {

@@ -20,6 +20,8 @@ public sealed class TemplateRequests
             ? Directory.GetFiles(Path.Combine(ContentDir, BundleSourceGenerator.Folder), "*" + BundleFormat.FileExtension).Order(StringComparer.Ordinal).ToArray()
             : Array.Empty<string>();
         Themes = ParticleThemes.Samples.Select(s => ThemeGenerator.BundleFile(ContentDir, s.Name)).Where(File.Exists).ToArray();
+        // the manifests name component types: they must be known before a manifest is read
+        ContentPipeline.RegisterTypes();
         var roots = Roots(bundles);
         Filters = Carrying(roots, "FilterData");
         Transitions = Carrying(roots, "MultipleImageManager");

@@ -29,6 +29,35 @@ public class BenchCompareCommandTests
     }
 
     [Fact]
+    public async Task With_the_sample_content_built_it_finds_the_transition_and_runs_the_peers_job_first()
+    {
+        // a melt that fails at once: the run gets as far as the peer's first job, no further
+        var dir = Directory.CreateTempSubdirectory("fenwa-fake-melt-").FullName;
+        try
+        {
+            var melt = Path.Combine(dir, "melt");
+            File.WriteAllText(melt, "#!/bin/sh\necho 'melt 0.0'\nexit 1\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(melt, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
+            foreach (var a in new[] { "bench", "compare", "--runs", "1", "--seconds", "1" }) psi.ArgumentList.Add(a);
+            psi.Environment["PATH"] = dir + ":" + Environment.GetEnvironmentVariable("PATH");
+            using var p = Process.Start(psi)!;
+            var outputRead = p.StandardOutput.ReadToEndAsync();
+            var errorsRead = p.StandardError.ReadToEndAsync();
+            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(guard.Token);
+            string output = await outputRead, errors = await errorsRead;
+            Assert.DoesNotContain("the sample content needs", output);
+            Assert.Contains("run 1  melt: exit 1", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task Without_melt_it_says_how_to_install_it_and_fails()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -36,13 +36,7 @@ public static class CardSlideSceneBuilder
     {
         SessionScene.AddSessionObjects();
 
-        var screenCamera = new SceneObject("ScreenCamera").AddComponent<Camera>(c =>
-        {
-            c.CullingMask = 0;
-            c.BackgroundColor = SampleSceneBuilder.Backdrop;
-            c.Depth = -10;
-        });
-        screenCamera.Transform.Position = new Vector3(0, 0, -10);
+        SceneParts.ScreenCamera();
 
         var portrait = new RenderTexture(720, 1280) { Name = "story portrait 720" };
         var square = new RenderTexture(720, 720) { Name = "story square 720" };

@@ -37,13 +37,7 @@ public static class ExportSceneBuilder
     {
         SessionScene.AddSessionObjects();
 
-        var screenCamera = new SceneObject("ScreenCamera").AddComponent<Camera>(c =>
-        {
-            c.CullingMask = 0;
-            c.BackgroundColor = SampleSceneBuilder.Backdrop;
-            c.Depth = -10;
-        });
-        screenCamera.Transform.Position = new Vector3(0, 0, -10);
+        SceneParts.ScreenCamera();
 
         // the template: photos, video and layers by the main camera, the particle theme by its own cameras
         var main = new SceneObject("MainCamera").AddComponent<Camera>(c =>

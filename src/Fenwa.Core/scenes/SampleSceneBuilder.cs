@@ -31,13 +31,7 @@ public static class SampleSceneBuilder
         SessionScene.AddDatabaseManagement();
         SessionScene.AddMusicPlayer();
 
-        var screenCamera = new SceneObject("ScreenCamera").AddComponent<Camera>(c =>
-        {
-            c.CullingMask = 0;
-            c.BackgroundColor = Backdrop;
-            c.Depth = -10;
-        });
-        screenCamera.Transform.Position = new Vector3(0, 0, -10);
+        SceneParts.ScreenCamera();
 
         var projectorObject = new SceneObject(nameof(Projector));
         var main = new SceneObject("MainCamera", parent: projectorObject).AddComponent<Camera>(c =>

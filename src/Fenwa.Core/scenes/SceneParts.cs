@@ -5,9 +5,22 @@ using Fenwa.Engine.UI;
 
 namespace Fenwa.Core.scenes;
 
-/// <summary>UI pieces that the recording scenes (export and story render) lay out alike.</summary>
+/// <summary>Pieces that the editing and recording scenes (editor, export, story render) set up alike.</summary>
 internal static class SceneParts
 {
+    /// <summary>The camera that clears the window to the backdrop under everything else and draws nothing itself.</summary>
+    internal static Camera ScreenCamera()
+    {
+        var camera = new SceneObject("ScreenCamera").AddComponent<Camera>(c =>
+        {
+            c.CullingMask = 0;
+            c.BackgroundColor = SampleSceneBuilder.Backdrop;
+            c.Depth = -10;
+        });
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        return camera;
+    }
+
     internal static SceneObject Filler(string name, SceneObject parent)
     {
         var o = SceneObject.CreateUI(name, parent);

@@ -136,6 +136,8 @@ public sealed class TestSession : IDisposable
         // a decode this test started ends here, so what it logs is this test's, and its files are still there
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (Fenwa.Engine.Media.AudioLoadOperation.Running > 0 && watch.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        // so does a recording it left running: its end is logged here, not in the next test
+        Fenwa.Engine.Media.Mp4Recorder.CancelAll("the test ended", TimeSpan.FromSeconds(15));
         Log.Written -= OnLog;
         Preferences.Store.Save(); // nothing left for the exit-time save to write back
         foreach (var f in new[] { PreferencesFile, PreferencesFile + ".bad" })

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Fenwa.Desktop.Bench;
+using Fenwa.Desktop.Tests.EndToEnd;
 
 namespace Fenwa.Desktop.Tests.Cli;
 
@@ -29,7 +29,7 @@ public class BenchCompareCommandTests
     }
 
     [Fact]
-    public async Task With_the_sample_content_built_it_finds_the_transition_and_runs_the_peers_job_first()
+    public void With_the_sample_content_built_it_finds_the_transition_and_runs_the_peers_job_first()
     {
         // a melt that fails at once: the run gets as far as the peer's first job, no further
         var dir = Directory.CreateTempSubdirectory("fenwa-fake-melt-").FullName;
@@ -38,16 +38,9 @@ public class BenchCompareCommandTests
             var melt = Path.Combine(dir, "melt");
             File.WriteAllText(melt, "#!/bin/sh\necho 'melt 0.0'\nexit 1\n");
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(melt, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-            foreach (var a in new[] { "bench", "compare", "--runs", "1", "--seconds", "1" }) psi.ArgumentList.Add(a);
-            psi.Environment["PATH"] = dir + ":" + Environment.GetEnvironmentVariable("PATH");
-            using var p = Process.Start(psi)!;
-            var outputRead = p.StandardOutput.ReadToEndAsync();
-            var errorsRead = p.StandardError.ReadToEndAsync();
-            using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await p.WaitForExitAsync(guard.Token);
-            string output = await outputRead, errors = await errorsRead;
+            var run = FenwaProgram.Start(new[] { "bench", "compare", "--runs", "1", "--seconds", "1" },
+                environment: new Dictionary<string, string> { ["PATH"] = dir + ":" + Environment.GetEnvironmentVariable("PATH") });
+            var output = run.Out;
             Assert.DoesNotContain("the sample content needs", output);
             Assert.Contains("run 1  melt: exit 1", output);
         }
@@ -58,20 +51,11 @@ public class BenchCompareCommandTests
     }
 
     [Fact]
-    public async Task Without_melt_it_says_how_to_install_it_and_fails()
+    public void Without_melt_it_says_how_to_install_it_and_fails()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "fenwa.dll"));
-        foreach (var a in new[] { "bench", "compare", "--runs", "1" }) psi.ArgumentList.Add(a);
-        psi.Environment["PATH"] = "/nonexistent";
-        using var p = Process.Start(psi)!;
-        var outputRead = p.StandardOutput.ReadToEndAsync();
-        var errorsRead = p.StandardError.ReadToEndAsync();
-        // a guard against a hung program, not a measure of speed
-        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync(guard.Token);
-        string output = await outputRead, errors = await errorsRead;
-        Assert.True(p.ExitCode == 1, output + errors);
+        var run = FenwaProgram.Start(new[] { "bench", "compare", "--runs", "1" }, environment: new Dictionary<string, string> { ["PATH"] = "/nonexistent" });
+        var output = run.Out;
+        Assert.True(run.Exit == 1, run.All);
         Assert.Contains("melt is missing", output);
         Assert.Contains("apt-get install -y melt", output);
     }

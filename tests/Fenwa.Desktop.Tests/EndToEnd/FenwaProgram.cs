@@ -39,13 +39,16 @@ internal static class FenwaProgram
     public static FenwaRun InRepo(params string[] args) => Start(args, ContentPaths.RepoRoot() ?? throw new InvalidOperationException("the tests run inside the repository"));
 
     /// <param name="unset">environment variables the program must not see</param>
-    public static FenwaRun Start(IEnumerable<string> args, string? workingDirectory = null, IEnumerable<string>? unset = null)
+    /// <param name="environment">environment variables set for the program</param>
+    public static FenwaRun Start(IEnumerable<string> args, string? workingDirectory = null, IEnumerable<string>? unset = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "fenwa.dll");
         Assert.True(File.Exists(dll), $"built program not found at {dll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         foreach (var name in unset ?? Array.Empty<string>()) psi.Environment.Remove(name);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
